@@ -7,10 +7,26 @@ internal static class TestPaths
 
     public static string Content => Path.Combine(RepoRoot, "content");
 
-    /// <summary>The shared folder beside the repository (the LDtk reference samples and schema live there).</summary>
-    public static string Shared => Path.GetFullPath(Path.Combine(RepoRoot, "..", "shared"));
+    /// <summary>
+    /// The shared folder beside the repository (the LDtk reference samples and schema live there); a git worktree
+    /// nested deeper finds it further up.
+    /// </summary>
+    public static string Shared { get; } = FindShared();
 
     public static string LdtkReference => Path.Combine(Shared, "reference", "ldtk");
+
+    private static string FindShared()
+    {
+        for (var dir = new DirectoryInfo(RepoRoot).Parent; dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "shared");
+            if (Directory.Exists(Path.Combine(candidate, "reference")))
+            {
+                return candidate;
+            }
+        }
+        return Path.GetFullPath(Path.Combine(RepoRoot, "..", "shared"));
+    }
 
     private static string FindRepoRoot()
     {
