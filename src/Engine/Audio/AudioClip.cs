@@ -1,3 +1,5 @@
+using Zelka.Engine.Core;
+
 namespace Zelka.Engine.Audio;
 
 /// <summary>
@@ -39,6 +41,37 @@ public sealed class AudioClip
 
     /// <summary>The interleaved samples; the audio thread reads them, nobody writes them after load.</summary>
     internal float[] Data { get; }
+
+    /// <summary>Decodes a .wav or .ogg file; a missing or unreadable file logs a warning and gives null.</summary>
+    public static AudioClip? Load(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Warning($"[Audio] Sound file '{path}' does not exist.");
+            return null;
+        }
+        if (!AudioClipLoader.TryLoad(path, out var clip, out var error))
+        {
+            Log.Warning($"[Audio] Could not read sound file '{path}': {error}.");
+            return null;
+        }
+        return clip;
+    }
+
+    /// <summary>The resource loader: the path without extension names a .wav or .ogg file.</summary>
+    internal static AudioClip? LoadResource(string pathWithoutExtension)
+    {
+        foreach (var extension in AudioClipLoader.Extensions)
+        {
+            var path = pathWithoutExtension + extension;
+            if (File.Exists(path))
+            {
+                return Load(path);
+            }
+        }
+        Log.Warning($"[Audio] No sound file '{pathWithoutExtension}' (.wav or .ogg).");
+        return null;
+    }
 
     public override string ToString() => Name;
 }
