@@ -65,7 +65,9 @@ internal sealed class MixerSource
     public float Pitch
     {
         get => Volatile.Read(ref _pitch);
-        set => Volatile.Write(ref _pitch, Math.Max(0, value));
+        set => Volatile.Write(ref _pitch, float.IsFinite(value)
+            ? Math.Max(0, value)
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "The pitch must be a finite number."));
     }
 
     public bool Loop

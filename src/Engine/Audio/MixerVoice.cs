@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Zelka.Engine.Audio;
 
 /// <summary>
@@ -33,7 +36,7 @@ internal sealed class MixerVoice
     public void Start(AudioClip clip, double startSeconds, long startFrame, float volumeScale, long startOrder)
     {
         Clip = clip;
-        Position = Math.Clamp(startSeconds * clip.Frequency, 0, clip.FrameCount);
+        Position = ToFrames(clip, startSeconds);
         StartFrame = startFrame;
         VolumeScale = volumeScale;
         StartOrder = startOrder;
@@ -46,9 +49,13 @@ internal sealed class MixerVoice
     {
         if (Clip is not null)
         {
-            Position = Math.Clamp(seconds * Clip.Frequency, 0, Clip.FrameCount);
+            Position = ToFrames(Clip, seconds);
         }
     }
+
+    // The read position indexes the samples unchecked, so it must always lie inside the clip.
+    private static double ToFrames(AudioClip clip, double seconds) =>
+        double.IsFinite(seconds) ? Math.Clamp(seconds * clip.Frequency, 0, clip.FrameCount) : 0;
 
     public void Stop()
     {
@@ -80,56 +87,19 @@ internal sealed class MixerVoice
             _hasLastGains = true;
         }
 
-        var data = Clip.Data;
-        var length = Clip.FrameCount;
+        var clip = Clip;
         var inverse = 1f / frames;
-        var dLL = (leftFromFirst - _lastLeftFromFirst) * inverse;
-        var dLR = (leftFromSecond - _lastLeftFromSecond) * inverse;
-        var dRL = (rightFromFirst - _lastRightFromFirst) * inverse;
-        var dRR = (rightFromSecond - _lastRightFromSecond) * inverse;
-        var position = Position;
-
-        for (var i = first; i < frames; i++)
+        var ramp = new GainRamp(
+            _lastLeftFromFirst, (leftFromFirst - _lastLeftFromFirst) * inverse,
+            _lastLeftFromSecond, (leftFromSecond - _lastLeftFromSecond) * inverse,
+            _lastRightFromFirst, (rightFromFirst - _lastRightFromFirst) * inverse,
+            _lastRightFromSecond, (rightFromSecond - _lastRightFromSecond) * inverse);
+        var position = clip.Channels == 1
+            ? MixMono(clip, stereo, first, frames, Position, step, loop, ramp)
+            : MixStereo(clip, stereo, first, frames, Position, step, loop, ramp);
+        if (position < 0)
         {
-            if (position >= length)
-            {
-                if (!loop || length == 0)
-                {
-                    Stop();
-                    break;
-                }
-                position %= length;
-            }
-            var index = (int)position;
-            var fraction = (float)(position - index);
-            var next = index + 1;
-            if (next >= length)
-            {
-                // Looping reads across the seam into the clip's start; otherwise the last frame holds.
-                next = loop ? 0 : index;
-            }
-            var t = i + 1;
-            var gLL = _lastLeftFromFirst + dLL * t;
-            var gRL = _lastRightFromFirst + dRL * t;
-            if (Clip.Channels == 1)
-            {
-                var a = data[index];
-                var s = a + (data[next] - a) * fraction;
-                stereo[2 * i] += s * gLL;
-                stereo[2 * i + 1] += s * gRL;
-            }
-            else
-            {
-                var al = data[2 * index];
-                var ar = data[2 * index + 1];
-                var l = al + (data[2 * next] - al) * fraction;
-                var r = ar + (data[2 * next + 1] - ar) * fraction;
-                var gLR = _lastLeftFromSecond + dLR * t;
-                var gRR = _lastRightFromSecond + dRR * t;
-                stereo[2 * i] += l * gLL + r * gLR;
-                stereo[2 * i + 1] += l * gRL + r * gRR;
-            }
-            position += step;
+            Stop();
         }
 
         if (Active)
@@ -141,4 +111,75 @@ internal sealed class MixerVoice
         _lastRightFromFirst = rightFromFirst;
         _lastRightFromSecond = rightFromSecond;
     }
+
+    /// <summary>Returns the new read position, or -1 when a clip that does not loop ran out.</summary>
+    private static double MixMono(AudioClip clip, Span<float> stereo, int first, int frames, double position,
+        double step, bool loop, in GainRamp ramp)
+    {
+        var length = clip.FrameCount;
+        ref var data = ref MemoryMarshal.GetArrayDataReference(clip.Data);
+        ref var output = ref MemoryMarshal.GetReference(stereo);
+        for (var i = first; i < frames; i++)
+        {
+            if (position >= length)
+            {
+                if (!loop || length == 0)
+                {
+                    return -1;
+                }
+                position %= length;
+            }
+            var index = (int)position;
+            var fraction = (float)(position - index);
+            // Looping reads across the seam into the clip's start; otherwise the last frame holds.
+            var next = index + 1 < length ? index + 1 : loop ? 0 : index;
+            var a = Unsafe.Add(ref data, index);
+            var s = a + (Unsafe.Add(ref data, next) - a) * fraction;
+            var t = i + 1;
+            Unsafe.Add(ref output, 2 * i) += s * (ramp.LeftFromFirst + ramp.LeftFromFirstStep * t);
+            Unsafe.Add(ref output, 2 * i + 1) += s * (ramp.RightFromFirst + ramp.RightFromFirstStep * t);
+            position += step;
+        }
+        return position;
+    }
+
+    private static double MixStereo(AudioClip clip, Span<float> stereo, int first, int frames, double position,
+        double step, bool loop, in GainRamp ramp)
+    {
+        var length = clip.FrameCount;
+        ref var data = ref MemoryMarshal.GetArrayDataReference(clip.Data);
+        ref var output = ref MemoryMarshal.GetReference(stereo);
+        for (var i = first; i < frames; i++)
+        {
+            if (position >= length)
+            {
+                if (!loop || length == 0)
+                {
+                    return -1;
+                }
+                position %= length;
+            }
+            var index = (int)position;
+            var fraction = (float)(position - index);
+            var next = index + 1 < length ? index + 1 : loop ? 0 : index;
+            var al = Unsafe.Add(ref data, 2 * index);
+            var ar = Unsafe.Add(ref data, 2 * index + 1);
+            var l = al + (Unsafe.Add(ref data, 2 * next) - al) * fraction;
+            var r = ar + (Unsafe.Add(ref data, 2 * next + 1) - ar) * fraction;
+            var t = i + 1;
+            Unsafe.Add(ref output, 2 * i) += l * (ramp.LeftFromFirst + ramp.LeftFromFirstStep * t)
+                + r * (ramp.LeftFromSecond + ramp.LeftFromSecondStep * t);
+            Unsafe.Add(ref output, 2 * i + 1) += l * (ramp.RightFromFirst + ramp.RightFromFirstStep * t)
+                + r * (ramp.RightFromSecond + ramp.RightFromSecondStep * t);
+            position += step;
+        }
+        return position;
+    }
+
+    /// <summary>Gains at the start of a block and their change per frame.</summary>
+    private readonly record struct GainRamp(
+        float LeftFromFirst, float LeftFromFirstStep,
+        float LeftFromSecond, float LeftFromSecondStep,
+        float RightFromFirst, float RightFromFirstStep,
+        float RightFromSecond, float RightFromSecondStep);
 }
