@@ -214,3 +214,42 @@ public sealed class LifecycleTests
         protected internal override void Update() => throw new InvalidOperationException("boom");
     }
 }
+
+public sealed class CloneTests
+{
+    [Fact]
+    public void ACloneCopiesFieldsAndRemapsReferencesInsideTheSubtree()
+    {
+        using var host = new TestHost();
+        var outside = new SceneObject("outside");
+        var bar = new SceneObject("bar");
+        var fill = new SceneObject("fill", bar.Transform);
+        var widget = bar.AddComponent<Widget>();
+        widget.value = 3;
+        widget.fill = fill.Transform;
+        widget.outside = outside.Transform;
+        widget.items.Add(fill.Transform);
+
+        var copy = bar.Clone();
+        var copied = copy.GetComponent<Widget>()!;
+
+        Assert.Equal(3, copied.value);
+        Assert.Same(copy.Transform.Find("fill"), copied.fill);
+        Assert.Same(outside.Transform, copied.outside);
+        Assert.NotSame(widget.items, copied.items);
+        Assert.Same(copied.fill, copied.items[0]);
+        Assert.Equal(1, copied.Awakes);
+    }
+
+    private sealed class Widget : Behaviour
+    {
+        public int value;
+        public Transform? fill;
+        public Transform? outside;
+        public List<Transform> items = new();
+
+        public int Awakes { get; private set; }
+
+        protected internal override void Awake() => Awakes++;
+    }
+}
