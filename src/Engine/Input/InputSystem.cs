@@ -88,7 +88,10 @@ public static class InputSystem
         }
     }
 
-    /// <summary>Drops every device, action registration and switch; a new host starts from nothing.</summary>
+    /// <summary>
+    /// Drops every device, action registration and switch; a new host starts from nothing. The backend stays
+    /// installed and adds its devices again at its next sample.
+    /// </summary>
     public static void Reset()
     {
         for (var i = _devices.Count - 1; i >= 0; i--)
@@ -106,7 +109,6 @@ public static class InputSystem
         _virtualGamepadUsers = 0;
         _mouseTouchscreen = null;
         MouseAsTouch = false;
-        Backend = null;
     }
 
     internal static Gamepad RetainVirtualGamepad()
