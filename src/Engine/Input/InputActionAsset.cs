@@ -30,19 +30,9 @@ public sealed class InputActionAsset
     /// <summary>In the file's order; the first scheme that supports a device classifies it.</summary>
     public IReadOnlyList<InputControlScheme> ControlSchemes => _controlSchemes;
 
-    public static InputActionAsset Load(string path)
-    {
-        string json;
-        try
-        {
-            json = File.ReadAllText(path);
-        }
-        catch (IOException e)
-        {
-            throw new FormatException($"Input actions '{path}' could not be read: {e.Message}", e);
-        }
-        return FromJson(json, Path.GetFileNameWithoutExtension(path));
-    }
+    /// <summary>Reads an asset file; an unreadable file throws its <see cref="IOException"/>.</summary>
+    public static InputActionAsset Load(string path) =>
+        FromJson(File.ReadAllText(path), Path.GetFileNameWithoutExtension(path));
 
     public static InputActionAsset FromJson(string json, string fallbackName = "InputActions")
     {
