@@ -1,5 +1,6 @@
 using Zelka.Engine.Core;
 using Zelka.Engine.Raylib;
+using Zelka.Engine.Raylib.Input;
 
 namespace Zelka.Desktop;
 
@@ -11,6 +12,7 @@ public static class Program
         try
         {
             using var window = new RaylibHost(1280, 720, "Zelka");
+            window.Own(new DesktopInput());
             Application.Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? Application.Version;
             GameScenes.RegisterAll();
             window.Run(GameScenes.MainTitlePath);
