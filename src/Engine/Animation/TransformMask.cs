@@ -1,0 +1,56 @@
+namespace Zelka.Engine.Animation;
+
+/// <summary>
+/// The bones a layer may drive, listed by path below the model root, each active or not. A layer without a mask
+/// drives the whole body.
+/// </summary>
+public sealed class TransformMask
+{
+    private readonly List<(string Path, bool Active)> _paths = new();
+    private int _version;
+
+    public int TransformPathCount => _paths.Count;
+
+    public void AddTransformPath(string path, bool active = true)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        _paths.Add((path, active));
+        _version++;
+    }
+
+    public string GetTransformPath(int index) => _paths[index].Path;
+
+    public bool GetTransformActive(int index) => _paths[index].Active;
+
+    /// <summary>A mask of the bone at <paramref name="rootPath"/> and every listed bone below it.</summary>
+    public static TransformMask ForSubtree(IEnumerable<string> bonePaths, string rootPath)
+    {
+        var mask = new TransformMask();
+        var prefix = rootPath + "/";
+        foreach (var path in bonePaths)
+        {
+            if (path == rootPath || path.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                mask.AddTransformPath(path);
+            }
+        }
+        return mask;
+    }
+
+    internal int Version => _version;
+
+    /// <summary>One flag per bone of the layout: true where an active entry names it.</summary>
+    internal bool[] Resolve(BoneLayout layout)
+    {
+        var flags = new bool[layout.Count];
+        foreach (var (path, active) in _paths)
+        {
+            var index = layout.IndexOf(path);
+            if (index >= 0)
+            {
+                flags[index] = active;
+            }
+        }
+        return flags;
+    }
+}
