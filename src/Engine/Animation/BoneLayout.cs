@@ -9,10 +9,11 @@ internal sealed class BoneLayout
     private readonly string[] _paths;
     private readonly Dictionary<string, int> _indices;
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
-    private readonly Action<string>? _missingBone;
+    private readonly Action<string, string>? _missingBone;
+    private AnimationEvaluation? _evaluation;
 
-    /// <param name="missingBone">Told once per path that a clip names but this layout lacks.</param>
-    public BoneLayout(IReadOnlyList<string> paths, AnimationPose rest, Action<string>? missingBone = null)
+    /// <param name="missingBone">Told the clip name and the path, once per path that a clip names but this layout lacks.</param>
+    public BoneLayout(IReadOnlyList<string> paths, AnimationPose rest, Action<string, string>? missingBone = null)
     {
         if (rest.Count != paths.Count)
         {
@@ -37,6 +38,9 @@ internal sealed class BoneLayout
 
     public AnimationPose Rest { get; }
 
+    /// <summary>Scratch poses for sampling graphs over this layout, kept so evaluation allocates nothing per frame.</summary>
+    public AnimationEvaluation Evaluation => _evaluation ??= new AnimationEvaluation(this);
+
     /// <summary>Index of the bone at this path, or -1.</summary>
     public int IndexOf(string path) => _indices.TryGetValue(path, out var index) ? index : -1;
 
@@ -51,7 +55,7 @@ internal sealed class BoneLayout
             map[i] = index;
             if (index < 0 && _reportedMissing.Add(tracks[i].Path))
             {
-                _missingBone?.Invoke(tracks[i].Path);
+                _missingBone?.Invoke(clip.Name, tracks[i].Path);
             }
         }
         return map;

@@ -86,7 +86,7 @@ public sealed class AnimationGraphBlendTests
     public void AClipPathTheRigLacksIsReportedOnceAndTheRestStillPlays()
     {
         var reported = new List<string>();
-        var layout = Layout(reported.Add);
+        var layout = Layout((_, path) => reported.Add(path));
         var clip = HoldRotation("x", 10, "root/root.x/tail.x", Spine);
 
         var pose = Sample(_graph, _graph.CreateClipPlayer(clip), layout);

@@ -14,7 +14,7 @@ internal static class PoseFixture
 
     public static readonly string[] Paths = [Root, Hips, Leg, Spine, Head];
 
-    public static BoneLayout Layout(Action<string>? missingBone = null)
+    public static BoneLayout Layout(Action<string, string>? missingBone = null)
     {
         var rest = new AnimationPose(Paths.Length);
         for (var i = 0; i < Paths.Length; i++)
