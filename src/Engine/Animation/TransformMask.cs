@@ -1,3 +1,5 @@
+using Zelka.Engine.Core;
+
 namespace Zelka.Engine.Animation;
 
 /// <summary>
@@ -37,7 +39,38 @@ public sealed class TransformMask
         return mask;
     }
 
+    /// <summary>
+    /// A mask of <paramref name="subtreeRoot"/> and every transform below it, depth first with each bone before its
+    /// children, by path relative to <paramref name="modelRoot"/>.
+    /// </summary>
+    public static TransformMask ForSubtree(Transform modelRoot, Transform subtreeRoot)
+    {
+        if (!subtreeRoot.IsChildOf(modelRoot) || subtreeRoot == modelRoot)
+        {
+            throw new ArgumentException("The subtree root must lie below the model root.", nameof(subtreeRoot));
+        }
+        var names = new List<string>();
+        for (var t = subtreeRoot; t != modelRoot; t = t.Parent!)
+        {
+            names.Add(t.SceneObject.Name);
+        }
+        names.Reverse();
+        var mask = new TransformMask();
+        AddSubtree(mask, subtreeRoot, string.Join("/", names));
+        return mask;
+    }
+
     internal int Version => _version;
+
+    private static void AddSubtree(TransformMask mask, Transform bone, string path)
+    {
+        mask.AddTransformPath(path);
+        for (var i = 0; i < bone.ChildCount; i++)
+        {
+            var child = bone.GetChild(i);
+            AddSubtree(mask, child, path + "/" + child.SceneObject.Name);
+        }
+    }
 
     /// <summary>One flag per bone of the layout: true where an active entry names it.</summary>
     internal bool[] Resolve(BoneLayout layout)

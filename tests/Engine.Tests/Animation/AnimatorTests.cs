@@ -130,6 +130,26 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void AnUpperLayerMaskedFromTheSpineBoneTwistsTheTorsoAndLeavesTheLegsWalking()
+    {
+        var arm = new SceneObject("upperarm_l.x", _spine).Transform;
+        var graph = new AnimationGraph("layers", _model);
+        var layers = graph.CreateLayerMixer(2);
+        layers.ConnectInput(0, graph.CreateClipPlayer(HoldRotation("walk", 30, Leg, Spine, Spine + "/upperarm_l.x")), 1f);
+        layers.ConnectInput(1, graph.CreateClipPlayer(HoldRotation("shot", 80, Leg, Spine, Spine + "/upperarm_l.x")), 1f);
+        var mask = TransformMask.ForSubtree(_model.Transform, _spine);
+        layers.SetLayerMask(1, mask);
+        graph.CreateOutput("out", _animator, layers);
+
+        graph.Evaluate(0);
+
+        Assert.Equal([Spine, Spine + "/upperarm_l.x"], Enumerable.Range(0, mask.TransformPathCount).Select(mask.GetTransformPath));
+        Assert.Equal(30f, _leg.LocalEulerZ, 3);
+        Assert.Equal(80f, _spine.LocalEulerZ, 3);
+        Assert.Equal(80f, arm.LocalEulerZ, 3);
+    }
+
+    [Fact]
     public void AGraphDiesWithItsOwner()
     {
         var graph = Graph(out var player, HoldRotation("a", 1, Spine));
