@@ -74,16 +74,18 @@ def angle_of(x, y):
     return math.degrees(math.atan2(-x, y))
 
 
-def arm(side, hand_x, hand_y, gun_angle=0.0):
-    """Two-bone reach from the shoulder to a hand point in chest space, elbow bent outward; the hand points at
-    gun_angle (chest space) so the gun it holds does."""
+def arm(side, hand_x, hand_y, gun_angle=0.0, elbow_out=True):
+    """Two-bone reach from the shoulder to a hand point in chest space, the elbow bent outward for a reach ahead
+    (elbow_out=False bends the other way, for a reach behind); the hand points at gun_angle (chest space) so the
+    gun it holds does."""
     sx, sy = SHOULDER[side]
     dx, dy = hand_x - sx, hand_y - sy
     d = min(math.hypot(dx, dy), UPPER_ARM + LOWER_ARM - 1e-4)
     cos_a = (UPPER_ARM ** 2 + d * d - LOWER_ARM ** 2) / (2 * UPPER_ARM * d)
     alpha = math.degrees(math.acos(max(-1.0, min(1.0, cos_a))))
     base = angle_of(dx, dy)
-    upper = base - alpha if side == "r" else base + alpha
+    outward = (side == "r") == elbow_out
+    upper = base - alpha if outward else base + alpha
     ex = sx - UPPER_ARM * math.sin(math.radians(upper))
     ey = sy + UPPER_ARM * math.cos(math.radians(upper))
     lower_world = angle_of(hand_x - ex, hand_y - ey)
@@ -197,7 +199,7 @@ def write_clips():
     clips["reloadClip"] = clip("root|Reload", "Reload", 1.2, "clamp", [
         (0.0, AIM),
         (0.2, pose(gun_down, arm("l", 0.0, 0.17))),
-        (0.45, pose(gun_down, arm("l", -0.13, -0.02))),
+        (0.45, pose(gun_down, arm("l", -0.15, -0.07, elbow_out=False))),
         (0.75, pose(gun_down, arm("l", 0.04, 0.14))),
         (0.9, pose(arm("r", 0.08, 0.18, 20), arm("l", 0.04, 0.15))),
         (1.2, AIM),
