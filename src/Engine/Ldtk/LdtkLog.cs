@@ -1,0 +1,7 @@
+namespace Zelka.Engine.Ldtk;
+
+/// <summary>The one route of the LDtk area's warnings into the engine log.</summary>
+internal static class LdtkLog
+{
+    internal static void Warning(string message) => System.Diagnostics.Trace.TraceWarning(message);
+}
