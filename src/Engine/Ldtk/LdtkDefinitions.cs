@@ -6,22 +6,22 @@ namespace Zelka.Engine.Ldtk;
 public sealed class LdtkDefinitions
 {
     [JsonPropertyName("layers")]
-    public List<LdtkLayerDef> Layers { get; init; } = [];
+    public List<LdtkLayerDef> Layers { get; set; } = [];
 
     [JsonPropertyName("entities")]
-    public List<LdtkEntityDef> Entities { get; init; } = [];
+    public List<LdtkEntityDef> Entities { get; set; } = [];
 
     [JsonPropertyName("enums")]
-    public List<LdtkEnumDef> Enums { get; init; } = [];
+    public List<LdtkEnumDef> Enums { get; set; } = [];
 
     [JsonPropertyName("externalEnums")]
-    public List<LdtkEnumDef> ExternalEnums { get; init; } = [];
+    public List<LdtkEnumDef> ExternalEnums { get; set; } = [];
 
     [JsonPropertyName("tilesets")]
-    public List<LdtkTilesetDef> Tilesets { get; init; } = [];
+    public List<LdtkTilesetDef> Tilesets { get; set; } = [];
 
     [JsonPropertyName("levelFields")]
-    public List<LdtkFieldDef> LevelFields { get; init; } = [];
+    public List<LdtkFieldDef> LevelFields { get; set; } = [];
 
     public LdtkLayerDef? FindLayer(int uid)
     {

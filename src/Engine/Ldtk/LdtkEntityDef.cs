@@ -6,29 +6,29 @@ namespace Zelka.Engine.Ldtk;
 public sealed class LdtkEntityDef
 {
     [JsonPropertyName("identifier")]
-    public string Identifier { get; init; } = "";
+    public string Identifier { get; set; } = "";
 
     [JsonPropertyName("uid")]
-    public int Uid { get; init; }
+    public int Uid { get; set; }
 
     [JsonPropertyName("width")]
-    public int Width { get; init; }
+    public int Width { get; set; }
 
     [JsonPropertyName("height")]
-    public int Height { get; init; }
+    public int Height { get; set; }
 
     [JsonPropertyName("pivotX")]
-    public float PivotX { get; init; }
+    public float PivotX { get; set; }
 
     [JsonPropertyName("pivotY")]
-    public float PivotY { get; init; }
+    public float PivotY { get; set; }
 
     [JsonPropertyName("color")]
-    public string Color { get; init; } = "#000000";
+    public string Color { get; set; } = "#000000";
 
     [JsonPropertyName("tags")]
-    public List<string> Tags { get; init; } = [];
+    public List<string> Tags { get; set; } = [];
 
     [JsonPropertyName("fieldDefs")]
-    public List<LdtkFieldDef> FieldDefs { get; init; } = [];
+    public List<LdtkFieldDef> FieldDefs { get; set; } = [];
 }

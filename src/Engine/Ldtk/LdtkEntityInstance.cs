@@ -6,32 +6,32 @@ namespace Zelka.Engine.Ldtk;
 public sealed class LdtkEntityInstance
 {
     [JsonPropertyName("__identifier")]
-    public string Identifier { get; init; } = "";
+    public string Identifier { get; set; } = "";
 
     [JsonPropertyName("__grid")]
-    public int[] Grid { get; init; } = [0, 0];
+    public int[] Grid { get; set; } = [0, 0];
 
     [JsonPropertyName("__pivot")]
-    public float[] Pivot { get; init; } = [0f, 0f];
+    public float[] Pivot { get; set; } = [0f, 0f];
 
     [JsonPropertyName("__tags")]
-    public List<string> Tags { get; init; } = [];
+    public List<string> Tags { get; set; } = [];
 
     [JsonPropertyName("iid")]
-    public string Iid { get; init; } = "";
+    public string Iid { get; set; } = "";
 
     [JsonPropertyName("width")]
-    public int Width { get; init; }
+    public int Width { get; set; }
 
     [JsonPropertyName("height")]
-    public int Height { get; init; }
+    public int Height { get; set; }
 
     [JsonPropertyName("defUid")]
-    public int DefUid { get; init; }
+    public int DefUid { get; set; }
 
     [JsonPropertyName("px")]
-    public int[] Px { get; init; } = [0, 0];
+    public int[] Px { get; set; } = [0, 0];
 
     [JsonPropertyName("fieldInstances")]
-    public List<LdtkFieldInstance> FieldInstances { get; init; } = [];
+    public List<LdtkFieldInstance> FieldInstances { get; set; } = [];
 }

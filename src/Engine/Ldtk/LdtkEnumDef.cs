@@ -6,14 +6,14 @@ namespace Zelka.Engine.Ldtk;
 public sealed class LdtkEnumDef
 {
     [JsonPropertyName("identifier")]
-    public string Identifier { get; init; } = "";
+    public string Identifier { get; set; } = "";
 
     [JsonPropertyName("uid")]
-    public int Uid { get; init; }
+    public int Uid { get; set; }
 
     [JsonPropertyName("externalRelPath")]
-    public string? ExternalRelPath { get; init; }
+    public string? ExternalRelPath { get; set; }
 
     [JsonPropertyName("values")]
-    public List<LdtkEnumValueDef> Values { get; init; } = [];
+    public List<LdtkEnumValueDef> Values { get; set; } = [];
 }

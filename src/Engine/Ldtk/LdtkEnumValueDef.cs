@@ -6,8 +6,8 @@ namespace Zelka.Engine.Ldtk;
 public sealed class LdtkEnumValueDef
 {
     [JsonPropertyName("id")]
-    public string Id { get; init; } = "";
+    public string Id { get; set; } = "";
 
     [JsonPropertyName("color")]
-    public int Color { get; init; }
+    public int Color { get; set; }
 }

@@ -6,17 +6,17 @@ namespace Zelka.Engine.Ldtk;
 public sealed class LdtkFieldDef
 {
     [JsonPropertyName("identifier")]
-    public string Identifier { get; init; } = "";
+    public string Identifier { get; set; } = "";
 
     [JsonPropertyName("__type")]
-    public string Type { get; init; } = "";
+    public string Type { get; set; } = "";
 
     [JsonPropertyName("uid")]
-    public int Uid { get; init; }
+    public int Uid { get; set; }
 
     [JsonPropertyName("isArray")]
-    public bool IsArray { get; init; }
+    public bool IsArray { get; set; }
 
     [JsonPropertyName("canBeNull")]
-    public bool CanBeNull { get; init; }
+    public bool CanBeNull { get; set; }
 }

@@ -10,16 +10,16 @@ namespace Zelka.Engine.Ldtk;
 public sealed class LdtkFieldInstance
 {
     [JsonPropertyName("__identifier")]
-    public string Identifier { get; init; } = "";
+    public string Identifier { get; set; } = "";
 
     [JsonPropertyName("__type")]
-    public string Type { get; init; } = "";
+    public string Type { get; set; } = "";
 
     [JsonPropertyName("__value")]
-    public JsonElement Value { get; init; }
+    public JsonElement Value { get; set; }
 
     [JsonPropertyName("defUid")]
-    public int DefUid { get; init; }
+    public int DefUid { get; set; }
 
     // One warning per field instance, however often a wrong-type value is read.
     [JsonIgnore]

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Text.Json;
+using Zelka.Engine.Core;
 
 namespace Zelka.Engine.Ldtk;
 
@@ -113,9 +114,7 @@ public sealed class LdtkFields
         return false;
     }
 
-    /// <summary>Reads a Color field as its "#RRGGBB" text.</summary>
-    public bool TryGetColorHex(string identifier, [NotNullWhen(true)] out string? value) =>
-        TryScalar(identifier, Kind.Color, ReadString, out value);
+    public bool TryGetColor(string identifier, out Color value) => TryScalar(identifier, Kind.Color, ReadColor, out value);
 
     public bool TryGetFilePath(string identifier, [NotNullWhen(true)] out string? value) =>
         TryScalar(identifier, Kind.FilePath, ReadString, out value);
@@ -157,8 +156,8 @@ public sealed class LdtkFields
     public bool TryGetEnumArray(string identifier, [NotNullWhen(true)] out string?[]? values) =>
         TryArrayOfReferences(identifier, Kind.Enum, out values);
 
-    public bool TryGetColorHexArray(string identifier, [NotNullWhen(true)] out string?[]? values) =>
-        TryArrayOfReferences(identifier, Kind.Color, out values);
+    public bool TryGetColorArray(string identifier, [NotNullWhen(true)] out Color?[]? values) =>
+        TryArray(identifier, Kind.Color, ReadColor, out values);
 
     public bool TryGetFilePathArray(string identifier, [NotNullWhen(true)] out string?[]? values) =>
         TryArrayOfReferences(identifier, Kind.FilePath, out values);
@@ -346,6 +345,12 @@ public sealed class LdtkFields
     {
         value = element.ValueKind == JsonValueKind.String ? element.GetString() : null;
         return value != null;
+    }
+
+    private static bool ReadColor(JsonElement element, out Color value)
+    {
+        value = default;
+        return element.ValueKind == JsonValueKind.String && Color.TryParseHex(element.GetString(), out value);
     }
 
     private static bool ReadPoint(JsonElement element, out LdtkGridPoint value)

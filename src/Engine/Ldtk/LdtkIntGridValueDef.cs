@@ -6,11 +6,11 @@ namespace Zelka.Engine.Ldtk;
 public sealed class LdtkIntGridValueDef
 {
     [JsonPropertyName("value")]
-    public int Value { get; init; }
+    public int Value { get; set; }
 
     [JsonPropertyName("identifier")]
-    public string? Identifier { get; init; }
+    public string? Identifier { get; set; }
 
     [JsonPropertyName("color")]
-    public string Color { get; init; } = "#000000";
+    public string Color { get; set; } = "#000000";
 }

@@ -6,31 +6,31 @@ namespace Zelka.Engine.Ldtk;
 public sealed class LdtkLayerDef
 {
     [JsonPropertyName("identifier")]
-    public string Identifier { get; init; } = "";
+    public string Identifier { get; set; } = "";
 
     [JsonPropertyName("type")]
-    public string Type { get; init; } = "";
+    public string Type { get; set; } = "";
 
     [JsonPropertyName("uid")]
-    public int Uid { get; init; }
+    public int Uid { get; set; }
 
     [JsonPropertyName("gridSize")]
-    public int GridSize { get; init; } = 16;
+    public int GridSize { get; set; } = 16;
 
     [JsonPropertyName("displayOpacity")]
-    public float DisplayOpacity { get; init; } = 1f;
+    public float DisplayOpacity { get; set; } = 1f;
 
     [JsonPropertyName("pxOffsetX")]
-    public int PxOffsetX { get; init; }
+    public int PxOffsetX { get; set; }
 
     [JsonPropertyName("pxOffsetY")]
-    public int PxOffsetY { get; init; }
+    public int PxOffsetY { get; set; }
 
     [JsonPropertyName("tilesetDefUid")]
-    public int? TilesetDefUid { get; init; }
+    public int? TilesetDefUid { get; set; }
 
     [JsonPropertyName("intGridValues")]
-    public List<LdtkIntGridValueDef> IntGridValues { get; init; } = [];
+    public List<LdtkIntGridValueDef> IntGridValues { get; set; } = [];
 
     public LdtkIntGridValueDef? FindIntGridValue(int value)
     {

@@ -10,53 +10,53 @@ namespace Zelka.Engine.Ldtk;
 public sealed class LdtkLayerInstance
 {
     [JsonPropertyName("__identifier")]
-    public string Identifier { get; init; } = "";
+    public string Identifier { get; set; } = "";
 
     [JsonPropertyName("__type")]
-    public string Type { get; init; } = "";
+    public string Type { get; set; } = "";
 
     [JsonPropertyName("__cWid")]
-    public int CWid { get; init; }
+    public int CWid { get; set; }
 
     [JsonPropertyName("__cHei")]
-    public int CHei { get; init; }
+    public int CHei { get; set; }
 
     [JsonPropertyName("__gridSize")]
-    public int GridSize { get; init; } = 16;
+    public int GridSize { get; set; } = 16;
 
     [JsonPropertyName("__opacity")]
-    public float Opacity { get; init; } = 1f;
+    public float Opacity { get; set; } = 1f;
 
     [JsonPropertyName("__pxTotalOffsetX")]
-    public int PxTotalOffsetX { get; init; }
+    public int PxTotalOffsetX { get; set; }
 
     [JsonPropertyName("__pxTotalOffsetY")]
-    public int PxTotalOffsetY { get; init; }
+    public int PxTotalOffsetY { get; set; }
 
     [JsonPropertyName("__tilesetDefUid")]
-    public int? TilesetDefUid { get; init; }
+    public int? TilesetDefUid { get; set; }
 
     [JsonPropertyName("__tilesetRelPath")]
-    public string? TilesetRelPath { get; init; }
+    public string? TilesetRelPath { get; set; }
 
     [JsonPropertyName("iid")]
-    public string Iid { get; init; } = "";
+    public string Iid { get; set; } = "";
 
     [JsonPropertyName("layerDefUid")]
-    public int LayerDefUid { get; init; }
+    public int LayerDefUid { get; set; }
 
     [JsonPropertyName("visible")]
-    public bool Visible { get; init; } = true;
+    public bool Visible { get; set; } = true;
 
     [JsonPropertyName("intGridCsv")]
-    public int[] IntGridCsv { get; init; } = [];
+    public int[] IntGridCsv { get; set; } = [];
 
     [JsonPropertyName("gridTiles")]
-    public List<LdtkTileInstance> GridTiles { get; init; } = [];
+    public List<LdtkTileInstance> GridTiles { get; set; } = [];
 
     [JsonPropertyName("autoLayerTiles")]
-    public List<LdtkTileInstance> AutoLayerTiles { get; init; } = [];
+    public List<LdtkTileInstance> AutoLayerTiles { get; set; } = [];
 
     [JsonPropertyName("entityInstances")]
-    public List<LdtkEntityInstance> EntityInstances { get; init; } = [];
+    public List<LdtkEntityInstance> EntityInstances { get; set; } = [];
 }

@@ -9,43 +9,43 @@ namespace Zelka.Engine.Ldtk;
 public sealed class LdtkLevelData
 {
     [JsonPropertyName("identifier")]
-    public string Identifier { get; init; } = "";
+    public string Identifier { get; set; } = "";
 
     [JsonPropertyName("iid")]
-    public string Iid { get; init; } = "";
+    public string Iid { get; set; } = "";
 
     [JsonPropertyName("uid")]
-    public int Uid { get; init; }
+    public int Uid { get; set; }
 
     [JsonPropertyName("worldX")]
-    public int WorldX { get; init; }
+    public int WorldX { get; set; }
 
     [JsonPropertyName("worldY")]
-    public int WorldY { get; init; }
+    public int WorldY { get; set; }
 
     [JsonPropertyName("worldDepth")]
-    public int WorldDepth { get; init; }
+    public int WorldDepth { get; set; }
 
     [JsonPropertyName("pxWid")]
-    public int PxWid { get; init; }
+    public int PxWid { get; set; }
 
     [JsonPropertyName("pxHei")]
-    public int PxHei { get; init; }
+    public int PxHei { get; set; }
 
     [JsonPropertyName("__bgColor")]
-    public string BgColor { get; init; } = "#000000";
+    public string BgColor { get; set; } = "#000000";
 
     [JsonPropertyName("bgRelPath")]
-    public string? BgRelPath { get; init; }
+    public string? BgRelPath { get; set; }
 
     [JsonPropertyName("externalRelPath")]
-    public string? ExternalRelPath { get; init; }
+    public string? ExternalRelPath { get; set; }
 
     [JsonPropertyName("__neighbours")]
-    public List<LdtkNeighbourData> Neighbours { get; init; } = [];
+    public List<LdtkNeighbourData> Neighbours { get; set; } = [];
 
     [JsonPropertyName("fieldInstances")]
-    public List<LdtkFieldInstance> FieldInstances { get; init; } = [];
+    public List<LdtkFieldInstance> FieldInstances { get; set; } = [];
 
     [JsonPropertyName("layerInstances")]
     public List<LdtkLayerInstance>? LayerInstances { get; set; }

@@ -6,10 +6,10 @@ namespace Zelka.Engine.Ldtk;
 public sealed class LdtkNeighbourData
 {
     [JsonPropertyName("levelIid")]
-    public string LevelIid { get; init; } = "";
+    public string LevelIid { get; set; } = "";
 
     [JsonPropertyName("dir")]
-    public string Dir { get; init; } = "";
+    public string Dir { get; set; } = "";
 
     [JsonIgnore]
     public LdtkNeighbourDirection Direction => LdtkNeighbourDirections.Parse(Dir);

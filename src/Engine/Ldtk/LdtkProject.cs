@@ -9,37 +9,37 @@ namespace Zelka.Engine.Ldtk;
 public sealed class LdtkProject
 {
     [JsonPropertyName("iid")]
-    public string Iid { get; init; } = "";
+    public string Iid { get; set; } = "";
 
     [JsonPropertyName("jsonVersion")]
-    public string JsonVersion { get; init; } = "";
+    public string JsonVersion { get; set; } = "";
 
     [JsonPropertyName("worldLayout")]
-    public string? WorldLayout { get; init; }
+    public string? WorldLayout { get; set; }
 
     [JsonPropertyName("worldGridWidth")]
-    public int? WorldGridWidth { get; init; }
+    public int? WorldGridWidth { get; set; }
 
     [JsonPropertyName("worldGridHeight")]
-    public int? WorldGridHeight { get; init; }
+    public int? WorldGridHeight { get; set; }
 
     [JsonPropertyName("defaultGridSize")]
-    public int DefaultGridSize { get; init; } = 16;
+    public int DefaultGridSize { get; set; } = 16;
 
     [JsonPropertyName("bgColor")]
-    public string BgColor { get; init; } = "#000000";
+    public string BgColor { get; set; } = "#000000";
 
     [JsonPropertyName("externalLevels")]
-    public bool ExternalLevels { get; init; }
+    public bool ExternalLevels { get; set; }
 
     [JsonPropertyName("defs")]
     public LdtkDefinitions Defs { get; set; } = new();
 
     [JsonPropertyName("levels")]
-    public List<LdtkLevelData> Levels { get; init; } = [];
+    public List<LdtkLevelData> Levels { get; set; } = [];
 
     [JsonPropertyName("worlds")]
-    public List<LdtkWorldData> Worlds { get; init; } = [];
+    public List<LdtkWorldData> Worlds { get; set; } = [];
 
     /// <summary>The file the project was read from, as given to the loader ("" when parsed from text).</summary>
     [JsonIgnore]

@@ -6,18 +6,18 @@ namespace Zelka.Engine.Ldtk;
 public sealed class LdtkTileInstance
 {
     [JsonPropertyName("px")]
-    public int[] Px { get; init; } = [0, 0];
+    public int[] Px { get; set; } = [0, 0];
 
     [JsonPropertyName("src")]
-    public int[] Src { get; init; } = [0, 0];
+    public int[] Src { get; set; } = [0, 0];
 
     /// <summary>Bit 0 flips on x, bit 1 on y.</summary>
     [JsonPropertyName("f")]
-    public int F { get; init; }
+    public int F { get; set; }
 
     [JsonPropertyName("t")]
-    public int T { get; init; }
+    public int T { get; set; }
 
     [JsonPropertyName("a")]
-    public float A { get; init; } = 1f;
+    public float A { get; set; } = 1f;
 }

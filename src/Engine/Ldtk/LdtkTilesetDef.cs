@@ -6,35 +6,35 @@ namespace Zelka.Engine.Ldtk;
 public sealed class LdtkTilesetDef
 {
     [JsonPropertyName("identifier")]
-    public string Identifier { get; init; } = "";
+    public string Identifier { get; set; } = "";
 
     [JsonPropertyName("uid")]
-    public int Uid { get; init; }
+    public int Uid { get; set; }
 
     [JsonPropertyName("relPath")]
-    public string? RelPath { get; init; }
+    public string? RelPath { get; set; }
 
     [JsonPropertyName("embedAtlas")]
-    public string? EmbedAtlas { get; init; }
+    public string? EmbedAtlas { get; set; }
 
     [JsonPropertyName("pxWid")]
-    public int PxWid { get; init; }
+    public int PxWid { get; set; }
 
     [JsonPropertyName("pxHei")]
-    public int PxHei { get; init; }
+    public int PxHei { get; set; }
 
     [JsonPropertyName("tileGridSize")]
-    public int TileGridSize { get; init; }
+    public int TileGridSize { get; set; }
 
     [JsonPropertyName("spacing")]
-    public int Spacing { get; init; }
+    public int Spacing { get; set; }
 
     [JsonPropertyName("padding")]
-    public int Padding { get; init; }
+    public int Padding { get; set; }
 
     [JsonPropertyName("__cWid")]
-    public int CWid { get; init; }
+    public int CWid { get; set; }
 
     [JsonPropertyName("__cHei")]
-    public int CHei { get; init; }
+    public int CHei { get; set; }
 }

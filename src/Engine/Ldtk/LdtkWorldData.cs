@@ -6,14 +6,14 @@ namespace Zelka.Engine.Ldtk;
 public sealed class LdtkWorldData
 {
     [JsonPropertyName("identifier")]
-    public string Identifier { get; init; } = "";
+    public string Identifier { get; set; } = "";
 
     [JsonPropertyName("iid")]
-    public string Iid { get; init; } = "";
+    public string Iid { get; set; } = "";
 
     [JsonPropertyName("worldLayout")]
-    public string? WorldLayout { get; init; }
+    public string? WorldLayout { get; set; }
 
     [JsonPropertyName("levels")]
-    public List<LdtkLevelData> Levels { get; init; } = [];
+    public List<LdtkLevelData> Levels { get; set; } = [];
 }

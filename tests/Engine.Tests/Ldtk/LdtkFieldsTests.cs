@@ -1,9 +1,11 @@
 using System.Numerics;
 using System.Text.Json;
+using Zelka.Engine.Core;
 using Zelka.Engine.Ldtk;
 
 namespace Zelka.Engine.Tests.Ldtk;
 
+[Collection("Engine statics")]
 public sealed class LdtkFieldsTests
 {
     private enum Weapon
@@ -35,7 +37,8 @@ public sealed class LdtkFieldsTests
         { "Multilines", "\"a\\nb\"", nameof(LdtkFields.TryGetString), "a\nb" },
         { "LocalEnum.Weapon", "\"Uzi\"", nameof(LdtkFields.TryGetEnum), "Uzi" },
         { "ExternEnum.Other", "\"Value1\"", nameof(LdtkFields.TryGetEnum), "Value1" },
-        { "Color", "\"#D181E8\"", nameof(LdtkFields.TryGetColorHex), "#D181E8" },
+        { "Color", "\"#FF0000\"", nameof(LdtkFields.TryGetColor), Color.Red },
+        { "Color", "\"red\"", nameof(LdtkFields.TryGetColor), null },
         { "FilePath", "\"README.md\"", nameof(LdtkFields.TryGetFilePath), "README.md" },
         { "Point", "{\"cx\":4,\"cy\":17}", nameof(LdtkFields.TryGetPoint), new LdtkGridPoint(4, 17) },
         {
@@ -80,7 +83,7 @@ public sealed class LdtkFieldsTests
         { "Array<String>", "[\"a\",null]", nameof(LdtkFields.TryGetStringArray), ["a", null!] },
         { "Array<Multilines>", "[\"a\\nb\"]", nameof(LdtkFields.TryGetMultilinesArray), ["a\nb"] },
         { "Array<LocalEnum.Weapon>", "[\"Pistol\",\"Uzi\"]", nameof(LdtkFields.TryGetEnumArray), ["Pistol", "Uzi"] },
-        { "Array<Color>", "[\"#FF0000\"]", nameof(LdtkFields.TryGetColorHexArray), ["#FF0000"] },
+        { "Array<Color>", "[\"#FF0000\",null]", nameof(LdtkFields.TryGetColorArray), [Color.Red, null!] },
         { "Array<FilePath>", "[\"a.png\"]", nameof(LdtkFields.TryGetFilePathArray), ["a.png"] },
         {
             "Array<Point>", "[{\"cx\":1,\"cy\":2},{\"cx\":3,\"cy\":4}]", nameof(LdtkFields.TryGetPointArray),
