@@ -393,7 +393,7 @@ def project_json():
     levels = [level_json(level) for level in LEVELS]
     return {
         "__header__": {"fileType": "LDtk Project JSON", "app": "LDtk", "doc": "https://ldtk.io/json",
-                       "schema": "https://ldtk.io/files/JSON_SCHEMA.json", "appAuthor": "Sebastien 'deepnight' Benard",
+                       "schema": "https://ldtk.io/files/JSON_SCHEMA.json",
                        "appVersion": "1.5.3", "url": "https://ldtk.io"},
         "iid": iid("Project"), "jsonVersion": "1.5.3", "appBuildId": 473703, "nextUid": uids.next,
         "identifierStyle": "Free", "toc": [], "worldLayout": "Free", "worldGridWidth": 256,
