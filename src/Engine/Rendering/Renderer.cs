@@ -92,6 +92,9 @@ public abstract class Renderer : Behaviour
     /// <summary>Draw rank of <see cref="SortingLayerName"/>.</summary>
     public int SortingLayerIndex => SortingLayers.IndexOf(SortingLayerName);
 
+    /// <summary>The world rectangle it may cover, for culling; empty when it draws nothing.</summary>
+    internal abstract Rect WorldBounds { get; }
+
     /// <summary>Enable order, the last tie breaker of sorting.</summary>
     internal long EnableSerial { get; set; }
 
