@@ -12,6 +12,7 @@ public sealed partial class Shader
     private const string DefaultVertexFile = "default.vs";
 
     private static readonly Dictionary<string, Shader> _loaded = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> _missing = new(StringComparer.Ordinal);
 
     private readonly Dictionary<string, ShaderUniform> _uniforms = new(StringComparer.Ordinal);
 
@@ -39,7 +40,7 @@ public sealed partial class Shader
 
     public bool TryGetUniform(string uniformName, out ShaderUniform uniform) => _uniforms.TryGetValue(uniformName, out uniform);
 
-    /// <summary>The shader of that name, read once and cached; null (with the reason logged) when its file is missing.</summary>
+    /// <summary>The shader of that name, read once and cached; null when its file is missing (logged the first time).</summary>
     public static Shader? Find(string name)
     {
         lock (_loaded)
@@ -48,10 +49,18 @@ public sealed partial class Shader
             {
                 return cached;
             }
+            if (_missing.Contains(name))
+            {
+                return null;
+            }
             var shader = Load(name);
             if (shader != null)
             {
                 _loaded[name] = shader;
+            }
+            else
+            {
+                _missing.Add(name);
             }
             return shader;
         }
