@@ -35,6 +35,6 @@ void main()
     vec4 colour = paletteRamp(dot(texel.rgb, vec3(0.299, 0.587, 0.114)));
     vec4 tinted = vec4(colour.rgb, colour.a * texel.a) * fragColor * colDiffuse;
     vec2 uv = (gl_FragCoord.xy - _LightViewport.xy) / _LightViewport.zw;
-    vec3 light = texture(_LightTex, vec2(uv.x, 1.0 - uv.y)).rgb;
+    vec3 light = texture(_LightTex, uv).rgb;
     finalColor = vec4(tinted.rgb * light, tinted.a);
 }

@@ -16,6 +16,6 @@ void main()
 {
     vec4 texel = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
     vec2 uv = (gl_FragCoord.xy - _LightViewport.xy) / _LightViewport.zw;
-    vec3 light = texture(_LightTex, vec2(uv.x, 1.0 - uv.y)).rgb;
+    vec3 light = texture(_LightTex, uv).rgb;
     finalColor = vec4(texel.rgb * light, texel.a);
 }

@@ -13,6 +13,8 @@ public sealed class PropertyBlock
 
     public bool IsEmpty => Properties.Count == 0;
 
+    internal int Version => Properties.Version;
+
     public void Clear() => Properties.Clear();
 
     public void SetFloat(string name, float value) => Properties.SetFloat(ShaderProperty.ToId(name), value);

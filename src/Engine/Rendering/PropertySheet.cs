@@ -18,7 +18,7 @@ internal sealed class PropertySheet
     /// <summary>Bumps whenever a value changes; renderers compare it to skip unchanged uploads.</summary>
     public int Version { get; private set; }
 
-    public IEnumerable<KeyValuePair<int, Entry>> Entries => _entries;
+
 
     public bool Contains(int id) => _entries.ContainsKey(id);
 

@@ -11,6 +11,8 @@ public static class ShaderGlobals
 {
     internal static PropertySheet Properties { get; } = new();
 
+    internal static int Version => Properties.Version;
+
     public static void SetFloat(string name, float value) => Properties.SetFloat(ShaderProperty.ToId(name), value);
 
     public static void SetFloat(int id, float value) => Properties.SetFloat(id, value);
