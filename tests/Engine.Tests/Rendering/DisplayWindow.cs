@@ -5,27 +5,23 @@ using Zelka.Engine.Raylib.Rendering;
 namespace Zelka.Engine.Tests.Rendering;
 
 /// <summary>
-/// The one raylib window of the test process, opened on first use by the "Display" collection and closed after it.
+/// The one raylib window of the test process, opened by the first "Display" test that draws and closed when the
+/// process exits. Each call gives a fresh engine state on the same window.
 /// </summary>
-public sealed class DisplayWindow : IDisposable
+internal static class DisplayWindow
 {
-    private RaylibHost? _host;
+    private static RaylibHost? _window;
 
-    public RaylibHost Open()
+    public static RaylibRenderer Renderer { get; } = new();
+
+    public static GameHost Open()
     {
-        if (_host == null)
+        if (_window == null)
         {
-            _host = new RaylibHost(1280, 720, "Zelka display tests");
-            EngineSystems.Register(Renderer);
+            _window = new RaylibHost(1280, 720, "Zelka display tests");
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => _window.Dispose();
         }
-        return _host;
-    }
-
-    public RaylibRenderer Renderer { get; } = new();
-
-    public void Dispose()
-    {
-        EngineSystems.Unregister(Renderer);
-        _host?.Dispose();
+        EngineSystems.Register(Renderer);
+        return _window.Host;
     }
 }

@@ -10,7 +10,7 @@ using Color = Zelka.Engine.Core.Color;
 namespace Zelka.Engine.Tests.Rendering;
 
 [Collection("Display")]
-public sealed class ShowcaseScreenshotTests(DisplayWindow window)
+public sealed class ShowcaseScreenshotTests
 {
     private const string ScenePath = "Assets/Scenes/RenderShowcase.scene";
 
@@ -114,14 +114,14 @@ public sealed class ShowcaseScreenshotTests(DisplayWindow window)
 
     private sealed class LabelDrawer : Behaviour
     {
-        protected override void OnDebugGui() =>
+        protected internal override void OnDebugGui() =>
             DebugGui.Label(new Vector2(16f, 704f), "Render showcase", new DebugLabelStyle(24f, true, Color.White, DebugLabelAlignment.UpperLeft));
     }
 
     [DisplayFact]
     public void ShowcaseShowsTheLitCrateBrighterThanTheShadowedOneAndTheRingInItsColours()
     {
-        var host = window.Open().Host;
+        var host = DisplayWindow.Open();
         SceneRegistry.Register(ScenePath, BuildShowcase);
         host.Start(ScenePath);
         for (var i = 0; i < 3; i++)
