@@ -42,7 +42,6 @@ public sealed class Material : EngineObject
         ShaderName = source.ShaderName;
         Name = source.Name;
         Properties.CopyFrom(source.Properties);
-        RenderQueueOffset = source.RenderQueueOffset;
     }
 
     /// <summary>The shared material of renderers that were given none: unlit sprites.</summary>
@@ -63,9 +62,6 @@ public sealed class Material : EngineObject
 
     /// <summary>Whether the shader samples the lightmap.</summary>
     public bool IsLit => Shader?.Declares("_LightTex") == true;
-
-    /// <summary>Kept for copies; not used in sorting.</summary>
-    public int RenderQueueOffset { get; set; }
 
     public Texture2D? MainTexture
     {
