@@ -1,0 +1,8 @@
+using Zelka.Engine.Core;
+
+namespace Zelka.Engine.Physics;
+
+/// <summary>Base of the 2D colliders.</summary>
+public abstract class Collider2D : Behaviour
+{
+}
