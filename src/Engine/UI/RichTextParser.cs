@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.Numerics;
 using System.Text;
+using Zelka.Engine.Core;
 
 namespace Zelka.Engine.UI;
 
@@ -12,20 +12,20 @@ namespace Zelka.Engine.UI;
 /// </summary>
 internal static class RichTextParser
 {
-    private static readonly Dictionary<string, Vector4> NamedColors = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly Dictionary<string, Color> NamedColors = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["white"] = new(1f, 1f, 1f, 1f),
-        ["black"] = new(0f, 0f, 0f, 1f),
-        ["red"] = new(1f, 0f, 0f, 1f),
-        ["green"] = new(0f, 1f, 0f, 1f),
-        ["blue"] = new(0f, 0f, 1f, 1f),
-        ["yellow"] = new(1f, 0.92156863f, 0.015686275f, 1f),
+        ["white"] = Color.White,
+        ["black"] = Color.Black,
+        ["red"] = Color.Red,
+        ["green"] = Color.Green,
+        ["blue"] = Color.Blue,
+        ["yellow"] = Color.Yellow,
     };
 
     public static List<TextElement> Parse(string text, bool richText, GlyphSheet? glyphs)
     {
         var elements = new List<TextElement>(text.Length);
-        var colors = new Stack<Vector4>();
+        var colors = new Stack<Color>();
         var sizes = new Stack<SizeState>();
         var boldDepth = 0;
         var size = new SizeState(float.NaN, 1f);
@@ -60,11 +60,11 @@ internal static class RichTextParser
     }
 
     private static TextElement Element(int codePoint, string? sprite, SizeState size, int boldDepth,
-        Stack<Vector4> colors) =>
+        Stack<Color> colors) =>
         new(codePoint, sprite, size.Absolute, size.Factor, boldDepth > 0, colors.Count > 0,
             colors.Count > 0 ? colors.Peek() : default);
 
-    private static bool TryApplyTag(ReadOnlySpan<char> tag, GlyphSheet? glyphs, Stack<Vector4> colors,
+    private static bool TryApplyTag(ReadOnlySpan<char> tag, GlyphSheet? glyphs, Stack<Color> colors,
         Stack<SizeState> sizes, ref SizeState size, ref int boldDepth, out string? sprite)
     {
         sprite = null;
@@ -135,7 +135,7 @@ internal static class RichTextParser
         return value.Length > 0;
     }
 
-    private static bool TryParseColor(ReadOnlySpan<char> text, out Vector4 color)
+    private static bool TryParseColor(ReadOnlySpan<char> text, out Color color)
     {
         color = default;
         if (text[0] != '#')
@@ -156,8 +156,7 @@ internal static class RichTextParser
         {
             value = (value << 8) | 0xFF;
         }
-        color = new Vector4((value >> 24) / 255f, ((value >> 16) & 0xFF) / 255f, ((value >> 8) & 0xFF) / 255f,
-            (value & 0xFF) / 255f);
+        color = Color.FromBytes((byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value);
         return true;
     }
 

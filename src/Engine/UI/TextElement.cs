@@ -1,4 +1,4 @@
-using System.Numerics;
+using Zelka.Engine.Core;
 
 namespace Zelka.Engine.UI;
 
@@ -10,7 +10,7 @@ internal readonly record struct TextElement(
     float SizeFactor,
     bool Bold,
     bool HasColor,
-    Vector4 Color)
+    Color Color)
 {
     public float ResolveSize(float baseSize) => float.IsNaN(AbsoluteSize) ? baseSize * SizeFactor : AbsoluteSize;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zelka.Engine.Core;
 
 namespace Zelka.Engine.UI;
 
@@ -15,7 +16,7 @@ public readonly record struct TextGlyph(
     float Advance,
     bool Bold,
     bool HasColor,
-    Vector4 Color,
+    Color Color,
     int CharacterIndex,
     int Line)
 {

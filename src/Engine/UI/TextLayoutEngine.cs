@@ -212,7 +212,7 @@ public static class TextLayoutEngine
         element.SpriteName == null && (element.CodePoint == '\n' || LineBreakRules.IsBreakingSpace(element.CodePoint));
 
     private static float SpriteAspect(GlyphSheet glyphs, string name) =>
-        glyphs.TryGetGlyph(name, out var glyph) ? glyph.Aspect : 1f;
+        glyphs.TryGetGlyph(name, out var rect) ? rect.Width / rect.Height : 1f;
 
     private static float HorizontalFactor(TextHorizontalAlignment alignment) => alignment switch
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Zelka.Engine.Core;
 using Zelka.Engine.UI;
 
 namespace Zelka.Engine.Tests.UI;
@@ -16,8 +17,8 @@ public sealed class TextLayoutEngineTests
 
     private static GlyphSheet Sheet()
     {
-        var sheet = new GlyphSheet();
-        sheet.Add("keyboard_e", 0f, 0f, 64f, 32f);
+        var sheet = new GlyphSheet(null);
+        sheet.Add("keyboard_e", new Rect(0f, 0f, 64f, 32f));
         return sheet;
     }
 
@@ -91,7 +92,7 @@ public sealed class TextLayoutEngineTests
 
         var (a, b, c) = (layout.Glyphs[0], layout.Glyphs[1], layout.Glyphs[2]);
         Assert.True(a.HasColor && a.Bold);
-        Assert.Equal(new Vector4(1f, 0f, 0f, 128f / 255f), a.Color);
+        Assert.Equal(new Color(1f, 0f, 0f, 128f / 255f), a.Color);
         Assert.Equal(5f, b.FontSize);
         Assert.False(b.Bold);
         Assert.False(c.HasColor);
