@@ -26,7 +26,7 @@ public sealed class ImageAndLabelTests
     [InlineData(ImageType.Filled, FillMethod.Radial360, 0, 0.125f, 0.125f, -100f, 0f)]
     [InlineData(ImageType.Filled, FillMethod.Radial360, 2, 0.25f, 0.25f, 0f, 100f)]
     // Past the top the sweep is 36 degrees: the covered part is half plus a triangle of 0.25 x tan(36).
-    [InlineData(ImageType.Filled, FillMethod.Radial360, 0, 0.6f, 0.5908246f, -100f, 100f)]
+    [InlineData(ImageType.Filled, FillMethod.Radial360, 0, 0.6f, 0.5908246f, -100f, 72.6543f)]
     [InlineData(ImageType.Filled, FillMethod.Radial360, 0, 0f, 0f, 0f, 0f)]
     public void FilledImagesCoverTheirFillAmountFromTheirOrigin(ImageType type, FillMethod method, int origin,
         float amount, float coveredFraction, float minX, float maxX)
