@@ -98,6 +98,11 @@ public sealed class SceneObject : EngineObject
         return component;
     }
 
+    /// <summary>A copy of this object's tree under <paramref name="parent"/>; see <see cref="ObjectCloner"/>.</summary>
+    public SceneObject Clone(Transform? parent = null) => ObjectCloner.Clone(this, parent);
+
+    internal void AttachForClone(Component component) => AttachComponent(component);
+
     private void AttachComponent(Component component)
     {
         if (component is Transform)

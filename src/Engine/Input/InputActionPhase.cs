@@ -1,0 +1,8 @@
+namespace Zelka.Engine.Input;
+
+public enum InputActionPhase
+{
+    Started,
+    Performed,
+    Canceled,
+}

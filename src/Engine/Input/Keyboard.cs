@@ -1,0 +1,51 @@
+namespace Zelka.Engine.Input;
+
+/// <summary>A keyboard; each key is a button named as in paths ("e", "1", "space", "leftShift", "escape").</summary>
+public sealed class Keyboard : InputDevice
+{
+    private static readonly List<Keyboard> _all = [];
+    private readonly ButtonControl[] _keys;
+
+    public Keyboard(string name = "Keyboard") : base(name, "Keyboard")
+    {
+        var keys = Enum.GetValues<Key>();
+        _keys = new ButtonControl[keys.Length];
+        foreach (var key in keys)
+        {
+            _keys[(int)key] = AddChild(new ButtonControl(ControlName(key)));
+        }
+    }
+
+    public static Keyboard? Current { get; private set; }
+
+    public static IReadOnlyList<Keyboard> All => _all;
+
+    public ButtonControl this[Key key] => _keys[(int)key];
+
+    /// <summary>A key by its control name, or null.</summary>
+    public ButtonControl? FindKey(string name) => TryGetChild(name) as ButtonControl;
+
+    /// <summary>The control name of a key: letters in lower case, digits as the digit, others in camel case.</summary>
+    public static string ControlName(Key key)
+    {
+        var name = key.ToString();
+        if (key >= Key.Digit0 && key <= Key.Digit9)
+        {
+            return name["Digit".Length..];
+        }
+        return char.ToLowerInvariant(name[0]) + name[1..];
+    }
+
+    public override void MakeCurrent() => Current = this;
+
+    internal override void OnAdded() => _all.Add(this);
+
+    internal override void OnRemoved()
+    {
+        _all.Remove(this);
+        if (Current == this)
+        {
+            Current = Newest(_all);
+        }
+    }
+}

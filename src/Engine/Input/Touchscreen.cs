@@ -1,0 +1,51 @@
+namespace Zelka.Engine.Input;
+
+/// <summary>A touchscreen with a fixed number of finger slots; the first slot is the primary touch.</summary>
+public sealed class Touchscreen : Pointer
+{
+    public const int MaxTouches = 10;
+    private static readonly List<Touchscreen> _all = [];
+    private readonly TouchControl[] _touches = new TouchControl[MaxTouches];
+
+    public Touchscreen(string name = "Touchscreen") : base(name, "Touchscreen")
+    {
+        for (var i = 0; i < MaxTouches; i++)
+        {
+            _touches[i] = AddChild(new TouchControl("touch" + i));
+        }
+    }
+
+    public static Touchscreen? Current { get; private set; }
+
+    public static IReadOnlyList<Touchscreen> All => _all;
+
+    public IReadOnlyList<TouchControl> Touches => _touches;
+
+    public TouchControl PrimaryTouch => _touches[0];
+
+    /// <summary>The slot holding the finger with this id, or null.</summary>
+    public TouchControl? FindTouch(int touchId)
+    {
+        foreach (var touch in _touches)
+        {
+            if (touch.TouchId == touchId && touch.Phase != TouchPhase.None)
+            {
+                return touch;
+            }
+        }
+        return null;
+    }
+
+    public override void MakeCurrent() => Current = this;
+
+    internal override void OnAdded() => _all.Add(this);
+
+    internal override void OnRemoved()
+    {
+        _all.Remove(this);
+        if (Current == this)
+        {
+            Current = Newest(_all);
+        }
+    }
+}
