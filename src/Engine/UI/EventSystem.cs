@@ -22,7 +22,8 @@ public sealed class EventSystem : Behaviour
     /// <summary>The enabled event system, if any.</summary>
     public static EventSystem? Current { get; private set; }
 
-    public IPointerSource? PointerSource { get; set; }
+    /// <summary>Where pointers come from each frame: the mouse and touchscreen unless a caller sets another, or none.</summary>
+    public IPointerSource? PointerSource { get; set; } = new InputPointerSource();
 
     public SceneObject? CurrentSelected => _selected.IsAlive() ? _selected : null;
 
