@@ -1,5 +1,6 @@
 using Zelka.Engine.Core;
 using Zelka.Engine.Raylib;
+using Zelka.Engine.Raylib.Audio;
 using Zelka.Engine.Raylib.Input;
 
 namespace Zelka.Desktop;
@@ -13,6 +14,10 @@ public static class Program
         {
             using var window = new RaylibHost(1280, 720, "Zelka");
             window.Own(new DesktopInput());
+            if (RaylibAudioDevice.TryStart() is { } audio)
+            {
+                window.Own(audio);
+            }
             Application.Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? Application.Version;
             GameScenes.RegisterAll();
             window.Run(GameScenes.MainTitlePath);
