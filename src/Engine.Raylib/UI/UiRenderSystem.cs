@@ -6,15 +6,17 @@ using Color = Raylib_cs.Color;
 using Image = Zelka.Engine.UI.Image;
 using EngineColor = Zelka.Engine.Core.Color;
 using EngineTexture = Zelka.Engine.Rendering.Texture2D;
-using Screen = Zelka.Engine.UI.Screen;
+using Zelka.Engine.Raylib.Rendering;
+using Zelka.Engine.Rendering;
+using Screen = Zelka.Engine.Rendering.Screen;
 
 namespace Zelka.Engine.Raylib.UI;
 
 /// <summary>
-/// Draws every canvas over the world: canvases by sorting order, each in hierarchy order, with canvas-group alpha.
+/// Draws over the world: first the text labels outside any canvas through the main camera (by their sorting order),
+/// then every canvas by sorting order, each in hierarchy order, with canvas-group alpha.
 /// Fonts are rasterised at the first frame for the characters registered in <see cref="FontCodePoints"/>. The
-/// desktop host creates it once the window is open; it registers itself and writes the window size to
-/// <see cref="Screen"/> every frame.
+/// desktop host creates it once the window is open; it registers itself.
 /// </summary>
 public sealed class UiRenderSystem : IEngineSystem, IDisposable
 {
@@ -25,8 +27,7 @@ public sealed class UiRenderSystem : IEngineSystem, IDisposable
     private readonly List<Canvas> _canvases = [];
     private readonly List<UiDrawItem> _items = [];
     private readonly List<UiVertex> _triangles = [];
-    private readonly Vector3[] _corners = new Vector3[4];
-    private readonly HashSet<EngineTexture> _unresolvedTextures = [];
+    private readonly List<TextLabel> _worldLabels = [];
     private UiFontSet? _fonts;
 
     public UiRenderSystem(string? fontsDirectory = null)
@@ -37,23 +38,12 @@ public sealed class UiRenderSystem : IEngineSystem, IDisposable
 
     public int Order => RenderOrder;
 
-    /// <summary>
-    /// Finds the GPU texture of an engine texture (the glyph sheet's); the rendering backend supplies it. A texture
-    /// it cannot give is logged once and its glyphs are drawn as boxes.
-    /// </summary>
-    public Func<EngineTexture, Texture2D?>? TextureResolver { get; set; }
-
-    public void BeginFrame()
-    {
-        Screen.Width = Raylib_cs.Raylib.GetScreenWidth();
-        Screen.Height = Raylib_cs.Raylib.GetScreenHeight();
-    }
-
     public void Render()
     {
         EnsureFonts();
-        CanvasWalker.Collect(_canvases, _items);
         Rlgl.DisableBackfaceCulling();
+        DrawWorldLabels();
+        CanvasWalker.Collect(_canvases, _items);
         foreach (var item in _items)
         {
             switch (item.Graphic)
@@ -62,7 +52,7 @@ public sealed class UiRenderSystem : IEngineSystem, IDisposable
                     DrawImage(image, item.Alpha);
                     break;
                 case TextLabel label:
-                    DrawLabel(label, item.Alpha);
+                    DrawLabel(label, item.Alpha, null);
                     break;
             }
         }
@@ -95,44 +85,67 @@ public sealed class UiRenderSystem : IEngineSystem, IDisposable
 
     private void DrawImage(Image image, float alpha)
     {
-        // Sprites carry no texture region yet, so every image draws as its tinted rectangle.
-        image.BuildMesh(null, _triangles);
+        var sprite = image.Sprite.IsAlive() && image.Sprite.Texture.IsAlive() ? image.Sprite : null;
+        image.BuildMesh(sprite?.Rect.Size, _triangles);
         if (_triangles.Count == 0)
         {
             return;
         }
+        var texture = GpuTextures.Get(sprite?.Texture ?? EngineTexture.White);
+        // Picture coordinates map into the sprite's pixel rectangle (y up); the GPU copy's rows run top down.
+        var source = sprite?.Rect ?? new Rect(0f, 0f, 1f, 1f);
+        var textureSize = new Vector2(texture.Width, texture.Height);
         var matrix = image.Transform.LocalToWorldMatrix;
         var tint = ToRaylib(image.Color, alpha);
         Rlgl.CheckRenderBatchLimit(_triangles.Count);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Begin((int)DrawMode.Triangles);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         foreach (var vertex in _triangles)
         {
             var point = ToWindow(matrix, vertex.Position);
-            Rlgl.TexCoord2f(vertex.Uv.X, 1f - vertex.Uv.Y);
+            var pixel = source.Min + vertex.Uv * source.Size;
+            Rlgl.TexCoord2f(pixel.X / textureSize.X, (textureSize.Y - pixel.Y) / textureSize.Y);
             Rlgl.Vertex2f(point.X, point.Y);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    private void DrawLabel(TextLabel label, float alpha)
+    private void DrawWorldLabels()
+    {
+        var camera = Camera.Main;
+        if (camera == null)
+        {
+            return;
+        }
+        SceneObject.FindAll(_worldLabels);
+        _worldLabels.RemoveAll(l => !l.IsActiveAndEnabled || l.Canvas != null);
+        // OrderBy is stable: equal sorting orders keep scene order.
+        foreach (var label in _worldLabels.OrderBy(l => l.SortingOrder))
+        {
+            DrawLabel(label, CanvasGroup.Resolve(label.Transform).Alpha, camera);
+        }
+    }
+
+    /// <summary>A canvas label (no camera: its world space is the screen) or a world label seen by a camera.</summary>
+    private void DrawLabel(TextLabel label, float alpha, Camera? camera)
     {
         var fonts = _fonts!;
         var layout = label.Layout;
         var rect = label.RectTransform.Rect;
+        label.RectTransform.SyncUpwards();
         var matrix = label.Transform.LocalToWorldMatrix;
-        label.RectTransform.GetWorldCorners(_corners);
         // Pixels per rectangle unit along x; glyphs stay upright.
-        var scale = Vector3.Distance(_corners[3], _corners[0]) / Math.Max(rect.Width, 1e-6f);
+        var scale = Vector2.Distance(ToWindow(matrix, rect.Min, camera), ToWindow(matrix, new Vector2(rect.XMax, rect.Y), camera))
+            / Math.Max(rect.Width, 1e-6f);
         foreach (var glyph in layout.Glyphs)
         {
             if (glyph.IsWhiteSpace || !label.IsCharacterVisible(glyph.CharacterIndex))
             {
                 continue;
             }
-            var topLeft = ToWindow(matrix, new Vector2(rect.X + glyph.Position.X, rect.YMax - glyph.Position.Y));
+            var topLeft = ToWindow(matrix, new Vector2(rect.X + glyph.Position.X, rect.YMax - glyph.Position.Y), camera);
             var size = glyph.FontSize * scale;
             if (glyph.IsSprite)
             {
@@ -148,26 +161,24 @@ public sealed class UiRenderSystem : IEngineSystem, IDisposable
     {
         sheet.TryGetGlyph(glyph.SpriteName!, out var source);
         var width = size * source.Width / source.Height;
-        var texture = sheet.Texture != null ? TextureResolver?.Invoke(sheet.Texture) : null;
-        if (texture == null)
+        if (!sheet.Texture.IsAlive())
         {
-            if (sheet.Texture != null && _unresolvedTextures.Add(sheet.Texture))
-            {
-                Log.Warning($"[UI] The glyph sheet's texture \"{sheet.Texture.Name}\" has no GPU texture; its glyphs are drawn as boxes.");
-            }
             Raylib_cs.Raylib.DrawRectangleLinesEx(new Rectangle(topLeft.X, topLeft.Y, width, size), 2f,
                 ToRaylib(EngineColor.White, alpha));
             return;
         }
-        Raylib_cs.Raylib.DrawTexturePro(texture.Value, new Rectangle(source.X, source.Y, source.Width, source.Height),
+        var texture = GpuTextures.Get(sheet.Texture);
+        var top = texture.Height - source.YMax;
+        Raylib_cs.Raylib.DrawTexturePro(texture, new Rectangle(source.X, top, source.Width, source.Height),
             new Rectangle(topLeft.X, topLeft.Y, width, size), Vector2.Zero, 0f, ToRaylib(EngineColor.White, alpha));
     }
 
     /// <summary>Engine screen pixels are y up from the bottom; raylib's window is y down from the top.</summary>
-    private static Vector2 ToWindow(Matrix4x4 localToWorld, Vector2 local)
+    private static Vector2 ToWindow(Matrix4x4 localToWorld, Vector2 local, Camera? camera = null)
     {
         var world = Vector3.Transform(new Vector3(local, 0f), localToWorld);
-        return new Vector2(world.X, Screen.Height - world.Y);
+        var screen = camera != null ? camera.WorldToScreenPoint(world) : world;
+        return new Vector2(screen.X, Screen.Height - screen.Y);
     }
 
     private static Color ToRaylib(EngineColor color, float alpha) => new(

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zelka.Engine.Core;
+using Zelka.Engine.Rendering;
 
 namespace Zelka.Engine.UI;
 

@@ -5,19 +5,19 @@ namespace Zelka.Engine.UI;
 
 /// <summary>
 /// Named pictures that rich text places inline with <c>&lt;sprite name="..."&gt;</c>: one texture and the pixel
-/// rectangle of each glyph in it (from the texture's top-left corner). A glyph is drawn one font size tall, keeping
+/// rectangle of each glyph in it (texture pixels, origin bottom-left, as for sprites). A glyph is drawn one font size tall, keeping
 /// its aspect.
 /// </summary>
 public sealed class GlyphSheet
 {
     private readonly Dictionary<string, Rect> _glyphs = new(StringComparer.Ordinal);
 
-    public GlyphSheet(Texture2D? texture)
+    public GlyphSheet(Texture2D texture)
     {
         Texture = texture;
     }
 
-    public Texture2D? Texture { get; }
+    public Texture2D Texture { get; }
 
     public IEnumerable<string> Names => _glyphs.Keys;
 

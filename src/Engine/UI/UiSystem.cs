@@ -19,7 +19,7 @@ internal sealed class UiSystem : IEngineSystem
     {
         Canvas.ResetAll();
         EventSystem.ResetCurrent();
-        Screen.Reset();
+        SafeArea.Clear();
         TextLabel.DefaultFont = FixedAdvanceFontMetrics.Default;
         FontCodePoints.Clear();
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Zelka.Engine.Core;
+using Zelka.Engine.Rendering;
 using Zelka.Engine.UI;
 
 namespace Zelka.Engine.Tests.UI;
@@ -17,7 +18,7 @@ public sealed class TextLayoutEngineTests
 
     private static GlyphSheet Sheet()
     {
-        var sheet = new GlyphSheet(null);
+        var sheet = new GlyphSheet(new Texture2D(64, 32));
         sheet.Add("keyboard_e", new Rect(0f, 0f, 64f, 32f));
         return sheet;
     }

@@ -3,11 +3,13 @@ using Raylib_cs;
 using Xunit.Abstractions;
 using Zelka.Engine.Core;
 using Zelka.Engine.Raylib.UI;
+using Zelka.Engine.Rendering;
 using Zelka.Engine.UI;
 using Color = Zelka.Engine.Core.Color;
 using EngineTexture = Zelka.Engine.Rendering.Texture2D;
 using Image = Zelka.Engine.UI.Image;
-using Screen = Zelka.Engine.UI.Screen;
+using Zelka.Engine.Tests.Rendering;
+using Screen = Zelka.Engine.Rendering.Screen;
 using Transform = Zelka.Engine.Core.Transform;
 
 namespace Zelka.Engine.Tests.UI;
@@ -21,24 +23,28 @@ public sealed class UiPanelDisplayTests(ITestOutputHelper output)
     [Fact]
     public void APanelDrawsChineseAndEnglishTextASpriteGlyphAFillAndAHalfAlphaGroup()
     {
-        if (!UiDisplayWindow.HasDisplay)
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             output.WriteLine("Skipped: no DISPLAY (run under xvfb-run -a).");
             return;
         }
-        UiDisplayWindow.Open();
-        using var host = new TestHost();
+        var host = DisplayWindow.Open();
         using var capture = Log.Capture();
-        FontCodePoints.Register([Chinese, English]);
+        FontCodePoints.Register([Chinese, English, "世界"]);
         using var system = new UiRenderSystem(Path.Combine(TestPaths.Content, "fonts"));
-        system.BeginFrame();
-        Assert.Equal((UiDisplayWindow.Width, UiDisplayWindow.Height), (Screen.Width, Screen.Height));
+        SceneManager.LoadNow("UiPanel", "UiPanel", -1, () => { });
 
-        var glyphPixels = Raylib_cs.Raylib.GenImageColor(32, 32, new Raylib_cs.Color(255, 0, 255, 255));
-        var glyphTexture = Raylib_cs.Raylib.LoadTextureFromImage(glyphPixels);
-        Raylib_cs.Raylib.UnloadImage(glyphPixels);
-        var sheetTexture = new EngineTexture { Name = "test glyphs" };
-        system.TextureResolver = t => t == sheetTexture ? glyphTexture : null;
+        // The glyph is magenta on its left half only, to show the sheet's rectangle is honoured.
+        var sheetTexture = new EngineTexture(64, 32) { Name = "test glyphs" };
+        sheetTexture.Fill(Color.Clear);
+        for (var y = 0; y < 32; y++)
+        {
+            for (var x = 0; x < 32; x++)
+            {
+                sheetTexture.SetPixel(x, y, new Color(1f, 0f, 1f));
+            }
+        }
+        sheetTexture.Apply();
         var sheet = new GlyphSheet(sheetTexture);
         sheet.Add("keyboard_e", new Rect(0f, 0f, 32f, 32f));
 
@@ -72,14 +78,20 @@ public sealed class UiPanelDisplayTests(ITestOutputHelper output)
         fill.FillAmount = 0.5f;
         var faded = Box("Faded", panel.Transform, new(600f, 20f), new(300f, 100f), Color.White);
         faded.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
-        host.Step();
+        // A world-space label below the panel, seen by a camera 5 units high (72 pixels per unit).
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        var note = new SceneObject("Note").AddComponent<TextLabel>();
+        note.Transform.Position = new Vector3(-5f, -4.4f, 0f);
+        note.RectTransform.SizeDelta = new Vector2(4f, 1f);
+        note.FontSize = 0.8f;
+        note.HorizontalAlignment = TextHorizontalAlignment.Center;
+        note.VerticalAlignment = TextVerticalAlignment.Middle;
+        note.Text = "世界";
+        host.Frame(1f / 60f);
+        Assert.Equal((1280, 720), (Screen.Width, Screen.Height));
 
-        Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        system.Render();
-        Rlgl.DrawRenderBatchActive();
         var shot = Raylib_cs.Raylib.LoadImageFromScreen();
-        Raylib_cs.Raylib.EndDrawing();
         try
         {
             var artefact = Path.Combine(TestPaths.RepoRoot, "artifacts", "ui-panel.png");
@@ -88,7 +100,7 @@ public sealed class UiPanelDisplayTests(ITestOutputHelper output)
             output.WriteLine("Screenshot: " + artefact);
 
             // Engine y is up from the bottom; the screenshot's rows go down from the top.
-            Raylib_cs.Color Pixel(int x, int y) => Raylib_cs.Raylib.GetImageColor(shot, x, UiDisplayWindow.Height - 1 - y);
+            Raylib_cs.Color Pixel(int x, int y) => Raylib_cs.Raylib.GetImageColor(shot, x, 720 - 1 - y);
             int Count(int x0, int y0, int x1, int y1, Func<Raylib_cs.Color, bool> test)
             {
                 var count = 0;
@@ -120,6 +132,11 @@ public sealed class UiPanelDisplayTests(ITestOutputHelper output)
             var magenta = Count(spriteX, secondTop - 64, spriteX + 64, secondTop, c => c.R > 200 && c.G < 60 && c.B > 200);
             Assert.True(magenta > 3500, $"Sprite glyph pixels: {magenta}");
 
+            // The world label: 0.8 units (58 pixels) tall glyphs centred on world (-5, -4.4), pixel (280, 43).
+            var worldInk = Count(200, 5, 360, 90, c => c.R > 200 && c.G > 200 && c.B > 200);
+            Assert.True(worldInk > 800, $"World label ink pixels: {worldInk}");
+            Assert.Equal(0, Count(0, 5, 190, 90, c => c.R > 200));
+
             // The fill covers the left half of its rectangle.
             Assert.Equal(new Raylib_cs.Color(255, 0, 0, 255), Pixel(220, 170));
             Assert.Equal(new Raylib_cs.Color(26, 26, 77, 255), Pixel(420, 170));
@@ -133,18 +150,13 @@ public sealed class UiPanelDisplayTests(ITestOutputHelper output)
 
             // A character nobody registered is drawn as a box and reported once, however often it is drawn.
             label.Text = "龘龘";
-            for (var frame = 0; frame < 2; frame++)
-            {
-                Raylib_cs.Raylib.BeginDrawing();
-                system.Render();
-                Raylib_cs.Raylib.EndDrawing();
-            }
+            host.Frame(1f / 60f);
+            host.Frame(1f / 60f);
             Assert.Single(capture.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("U+9F98"));
         }
         finally
         {
             Raylib_cs.Raylib.UnloadImage(shot);
-            Raylib_cs.Raylib.UnloadTexture(glyphTexture);
         }
     }
 }
