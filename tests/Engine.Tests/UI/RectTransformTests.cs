@@ -117,18 +117,19 @@ public sealed class RectTransformTests
         var childChanges = new List<Vector2>();
         panel.DimensionsChanged += r => panelChanges.Add(r.Size);
         child.DimensionsChanged += r => childChanges.Add(r.Size);
-        ui.Host.Step();
+        // Laid out as each frame does after LateUpdate (stepping a host could let a display test's window size in).
+        Canvas.ForceUpdateCanvases();
 
         panel.SizeDelta = new Vector2(-200f, 0f);
         Assert.Equal([new Vector2(200f, 300f)], panelChanges);
         Assert.Equal([new Vector2(100f, 300f)], childChanges);
 
         Screen.Width = 1200;
-        ui.Host.Step();
+        Canvas.ForceUpdateCanvases();
         Assert.Equal(new Vector2(400f, 300f), panelChanges[^1]);
         Assert.Equal(new Vector2(200f, 300f), childChanges[^1]);
 
-        ui.Host.Step();
+        Canvas.ForceUpdateCanvases();
         Assert.Equal(2, childChanges.Count);
     }
 
