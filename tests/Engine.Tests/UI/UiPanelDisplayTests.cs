@@ -28,7 +28,8 @@ public sealed class UiPanelDisplayTests(ITestOutputHelper output)
             output.WriteLine("Skipped: no DISPLAY (run under xvfb-run -a).");
             return;
         }
-        var host = DisplayWindow.Open();
+        using var display = DisplayWindow.Open();
+        var host = display.Host;
         using var capture = Log.Capture();
         FontCodePoints.Register([Chinese, English, "世界"]);
         using var system = new UiRenderSystem(Path.Combine(TestPaths.Content, "fonts"));
