@@ -5,8 +5,10 @@ using Zelka.Engine.Audio;
 using Zelka.Engine.Core;
 using Zelka.Engine.Events;
 using Zelka.Engine.Input;
+using Zelka.Engine.Rendering;
 using Zelka.Engine.Routines;
 using Zelka.Engine.Springs;
+using Zelka.Engine.UI;
 
 /// <summary>
 /// The player's body: top-down movement with a wall slide and a dodge, a small health with delayed regeneration,
@@ -16,6 +18,10 @@ using Zelka.Engine.Springs;
 public sealed class Player : EventListener<GameEvent>
 {
     private const float MinRegenInterval = 0.05f;
+    private const string InvincibleModeText = "无敌模式";
+
+    private static readonly DebugLabelStyle _healthLabelStyle =
+        new(18f, true, new Color(0.4f, 1f, 0.5f, 1f), DebugLabelAlignment.UpperCenter);
 
     public float moveSpeed = 3f;
     public InputActionAsset? inputActions;
@@ -36,6 +42,7 @@ public sealed class Player : EventListener<GameEvent>
     public int regenAmountPerTick = 1;
     public bool debugDrawHealthAboveHead;
     public float debugHealthLabelOffsetY = 0.9f;
+    public TextLabel? _invincibleModeLabel;
     public bool explosionDeathKnockbackEnabled = true;
     public float explosionDeathKnockbackImpulse = 4.5f;
     public float explosionDeathKnockbackLinearDamping = 5f;
@@ -204,6 +211,11 @@ public sealed class Player : EventListener<GameEvent>
         {
             SceneObject.AddComponent<PlayerAnimationController>();
         }
+        if (_invincibleModeLabel.IsAlive())
+        {
+            _invincibleModeLabel.Text = InvincibleModeText;
+        }
+        ShowInvincibleLabel(false);
     }
 
     protected override void OnEnable()
@@ -235,11 +247,27 @@ public sealed class Player : EventListener<GameEvent>
         if (Keyboard.Current?[Key.L].WasPressedThisFrame ?? false)
         {
             _invincibleCheatEnabled = !_invincibleCheatEnabled;
+            ShowInvincibleLabel(_invincibleCheatEnabled);
             Log.Info("[Player] Invincible cheat: " + (_invincibleCheatEnabled ? "ON" : "OFF"), this);
         }
         EndExpiredHealBurst();
         TickRegeneration();
         UpdateMoveInput();
+    }
+
+    protected override void OnDebugGui()
+    {
+        var camera = Camera.Main;
+        if (!debugDrawHealthAboveHead || !camera.IsAlive())
+        {
+            return;
+        }
+        var anchor = camera.WorldToScreenPoint(Transform.Position + new Vector3(0f, debugHealthLabelOffsetY, 0f));
+        if (anchor.Z < 0.01f)
+        {
+            return;
+        }
+        DebugGui.Label(new Vector2(anchor.X, anchor.Y), $"HP {_currentHealth}/{maxHealth}", _healthLabelStyle);
     }
 
     [OnEvent(GameEvent.GameStarted)]
@@ -255,6 +283,7 @@ public sealed class Player : EventListener<GameEvent>
         _defeatedByExplosion = false;
         _currentHealth = Math.Max(1, maxHealth);
         _invincibleCheatEnabled = false;
+        ShowInvincibleLabel(false);
         _lastDamageTime = float.NegativeInfinity;
         _nextRegenTime = float.PositiveInfinity;
         _healthStableSinceTime = Time.GameTime;
@@ -273,6 +302,14 @@ public sealed class Player : EventListener<GameEvent>
     {
         _dodgeTimer = 0f;
         _moveInput = Vector2.Zero;
+    }
+
+    private void ShowInvincibleLabel(bool visible)
+    {
+        if (_invincibleModeLabel.IsAlive())
+        {
+            _invincibleModeLabel.SceneObject.SetActive(visible);
+        }
     }
 
     private float RegenInterval => MathF.Max(MinRegenInterval, regenIntervalSeconds);
