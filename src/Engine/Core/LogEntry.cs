@@ -1,0 +1,3 @@
+namespace Zelka.Engine.Core;
+
+public readonly record struct LogEntry(LogLevel Level, string Message, EngineObject? Context);

@@ -1,0 +1,8 @@
+namespace Zelka.Engine.Core;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,171 @@
+using System.Collections;
+using Zelka.Engine.Core;
+
+namespace Zelka.Engine.Routines;
+
+/// <summary>Runs coroutines and main-thread delays at the frame's routine step (and after fixed steps).</summary>
+internal static class RoutineScheduler
+{
+    private static readonly List<Routine> _routines = new(64);
+    private static readonly List<PendingDelay> _delays = new(32);
+    private static Routine[] _snapshot = new Routine[64];
+
+    internal static int Count => _routines.Count;
+
+    public static Routine Start(Behaviour? owner, IEnumerator body)
+    {
+        var routine = new Routine(owner, body);
+        if (owner != null && !owner.IsActiveAndEnabled)
+        {
+            Log.Warning($"[{owner.GetType().Name}] Routine not started: '{owner.Name}' is inactive or disabled.", owner);
+            routine.Stop();
+            return routine;
+        }
+        _routines.Add(routine);
+        if (!routine.Advance())
+        {
+            _routines.Remove(routine);
+        }
+        return routine;
+    }
+
+    public static void StopAll(Behaviour owner)
+    {
+        for (var i = _routines.Count - 1; i >= 0; i--)
+        {
+            if (i < _routines.Count && _routines[i].Owner == owner)
+            {
+                _routines[i].Stop();
+            }
+        }
+    }
+
+    internal static void Remove(Routine routine) => _routines.Remove(routine);
+
+    public static void RunFrame()
+    {
+        CompleteDueDelays(fixedStep: false);
+        var count = TakeSnapshot();
+        for (var i = 0; i < count; i++)
+        {
+            var routine = _snapshot[i];
+            _snapshot[i] = null!;
+            if (routine.IsRunning && !routine.IsWaitingForFixedStep && routine.IsReadyForFrame() && !routine.Advance())
+            {
+                _routines.Remove(routine);
+            }
+        }
+    }
+
+    public static void RunFixedStep()
+    {
+        CompleteDueDelays(fixedStep: true);
+        var count = TakeSnapshot();
+        for (var i = 0; i < count; i++)
+        {
+            var routine = _snapshot[i];
+            _snapshot[i] = null!;
+            if (routine.IsRunning && routine.IsWaitingForFixedStep && !routine.Advance())
+            {
+                _routines.Remove(routine);
+            }
+        }
+    }
+
+    private static int TakeSnapshot()
+    {
+        var count = _routines.Count;
+        if (_snapshot.Length < count)
+        {
+            _snapshot = new Routine[Math.Max(count, _snapshot.Length * 2)];
+        }
+        _routines.CopyTo(_snapshot);
+        return count;
+    }
+
+    public static Task Delay(float seconds, TimeMode mode, CancellationToken token) =>
+        Add(new PendingDelay(mode == TimeMode.Game ? DelayKind.Game : DelayKind.Real,
+            (mode == TimeMode.Game ? Time.GameTime : Time.UnscaledTime) + MathF.Max(0f, seconds)), token);
+
+    public static Task NextFrame(CancellationToken token) => Add(new PendingDelay(DelayKind.Frame, 0f), token);
+
+    public static Task NextFixedStep(CancellationToken token) => Add(new PendingDelay(DelayKind.FixedStep, 0f), token);
+
+    private static Task Add(PendingDelay delay, CancellationToken token)
+    {
+        if (token.IsCancellationRequested)
+        {
+            return Task.FromCanceled(token);
+        }
+        delay.Frame = Time.FrameCount;
+        if (token.CanBeCanceled)
+        {
+            delay.Registration = token.Register(static state =>
+            {
+                var d = (PendingDelay)state!;
+                d.Completion.TrySetCanceled(d.Token);
+            }, delay);
+            delay.Token = token;
+        }
+        _delays.Add(delay);
+        return delay.Completion.Task;
+    }
+
+    private static void CompleteDueDelays(bool fixedStep)
+    {
+        for (var i = 0; i < _delays.Count; i++)
+        {
+            var delay = _delays[i];
+            var done = delay.Completion.Task.IsCompleted || IsDue(delay, fixedStep);
+            if (!done)
+            {
+                continue;
+            }
+            _delays.RemoveAt(i--);
+            delay.Registration.Dispose();
+            delay.Completion.TrySetResult();
+        }
+    }
+
+    private static bool IsDue(PendingDelay delay, bool fixedStep) => delay.Kind switch
+    {
+        DelayKind.FixedStep => fixedStep,
+        _ when fixedStep => false,
+        DelayKind.Frame => Time.FrameCount > delay.Frame,
+        DelayKind.Game => Time.FrameCount > delay.Frame && Time.GameTime >= delay.Due - 1e-6f,
+        _ => Time.FrameCount > delay.Frame && Time.UnscaledTime >= delay.Due - 1e-6f,
+    };
+
+    public static void Reset()
+    {
+        _routines.Clear();
+        foreach (var delay in _delays)
+        {
+            delay.Registration.Dispose();
+        }
+        _delays.Clear();
+    }
+
+    private enum DelayKind
+    {
+        Frame,
+        FixedStep,
+        Game,
+        Real,
+    }
+
+    private sealed class PendingDelay(DelayKind kind, float due)
+    {
+        public DelayKind Kind { get; } = kind;
+
+        public float Due { get; } = due;
+
+        public int Frame { get; set; }
+
+        public TaskCompletionSource Completion { get; } = new();
+
+        public CancellationTokenRegistration Registration { get; set; }
+
+        public CancellationToken Token { get; set; }
+    }
+}

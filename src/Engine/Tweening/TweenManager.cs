@@ -1,0 +1,75 @@
+using Zelka.Engine.Core;
+
+namespace Zelka.Engine.Tweening;
+
+/// <summary>Advances every playing tween once per frame, in game or real time.</summary>
+internal static class TweenManager
+{
+    private static readonly List<Tween> _tweens = new(64);
+    private static Tween[] _snapshot = new Tween[64];
+
+    internal static int Count => _tweens.Count;
+
+    public static T Add<T>(T tween) where T : Tween
+    {
+        _tweens.Add(tween);
+        return tween;
+    }
+
+    /// <summary>A sequence takes the tween over: it no longer advances on its own.</summary>
+    public static void Adopt(Tween tween)
+    {
+        tween.IsInSequence = true;
+        _tweens.Remove(tween);
+    }
+
+    public static void Update(float gameDelta, float realDelta)
+    {
+        var count = _tweens.Count;
+        if (_snapshot.Length < count)
+        {
+            _snapshot = new Tween[Math.Max(count, _snapshot.Length * 2)];
+        }
+        _tweens.CopyTo(_snapshot);
+        for (var i = 0; i < count; i++)
+        {
+            var tween = _snapshot[i];
+            _snapshot[i] = null!;
+            if (!tween.IsActive)
+            {
+                continue;
+            }
+            if (tween.Target is EngineObject target && !target.IsAlive())
+            {
+                tween.Kill();
+                continue;
+            }
+            try
+            {
+                tween.Advance(tween.IsRealTime ? realDelta : gameDelta);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"[Tween] A tween callback failed; the tween is killed: {ex}", tween.Target as EngineObject);
+                tween.Kill();
+            }
+        }
+        _tweens.RemoveAll(static t => !t.IsActive);
+    }
+
+    public static int KillByTarget(object target, bool complete)
+    {
+        var killed = 0;
+        foreach (var tween in _tweens.ToArray())
+        {
+            if (tween.IsActive && Equals(tween.Target, target))
+            {
+                tween.Kill(complete);
+                killed++;
+            }
+        }
+        return killed;
+    }
+
+    public static void Reset() => _tweens.Clear();
+}

@@ -1,0 +1,7 @@
+/// <summary>Builds the title scene's objects.</summary>
+public static class MainTitleScene
+{
+    public static void Build()
+    {
+    }
+}

@@ -1,0 +1,42 @@
+using Zelka.Engine.Core;
+using Zelka.Engine.Storage;
+
+namespace Zelka.Engine.Tests.Core;
+
+public sealed class StorageTests
+{
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("")]
+    [InlineData("[1, 2]")]
+    public void ACorruptPreferencesFileIsAWarningAndEmptyPreferences(string contents)
+    {
+        using var host = new TestHost();
+        using var log = Log.Capture();
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        File.WriteAllText(Path.Combine(Application.PersistentDataPath, Prefs.FileName), contents);
+        Prefs.Reload();
+
+        Assert.Equal(7, Prefs.GetInt("ZELKA.GameLanguage", 7));
+        Assert.Equal(1, log.Count(LogLevel.Warning, "[Prefs]"));
+    }
+
+    [Fact]
+    public void PreferencesRoundTripThroughTheFileWithoutLeavingATemporaryFile()
+    {
+        using var host = new TestHost();
+        Prefs.Reload();
+        Prefs.SetInt("lang", 1);
+        Prefs.SetFloat("volume", 0.25f);
+        Prefs.SetString("name", "你好");
+        Prefs.Save();
+        Prefs.Reload();
+
+        Assert.Equal(1, Prefs.GetInt("lang"));
+        Assert.Equal(0.25f, Prefs.GetFloat("volume"));
+        Assert.Equal("你好", Prefs.GetString("name"));
+        Assert.Equal(0, Prefs.GetInt("name"));
+        Assert.False(Prefs.HasKey("missing"));
+        Assert.Empty(Directory.GetFiles(Application.PersistentDataPath, "*.tmp"));
+    }
+}
