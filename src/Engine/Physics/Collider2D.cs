@@ -192,7 +192,7 @@ public abstract class Collider2D : Behaviour
             new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
     }
 
-    private protected ShapeRef AddShape(WorldShape world, int row = 0)
+    private protected ShapeRef AddShape(WorldShape world)
     {
         var body = CurrentBody();
         body.GetTransform(out AetherTransform xf);
@@ -226,7 +226,7 @@ public abstract class Collider2D : Behaviour
         var fixture = body.CreateFixture(shape);
         fixture.IsSensor = _isTrigger;
         fixture.Friction = 0f;
-        var shapeRef = new ShapeRef(this, fixture, local) { Row = row };
+        var shapeRef = new ShapeRef(this, fixture, local);
         fixture.Tag = shapeRef;
         PhysicsWorld.Instance.ApplyFilter(fixture, SceneObject.Layer);
         _shapes.Add(shapeRef);

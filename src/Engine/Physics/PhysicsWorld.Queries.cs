@@ -347,7 +347,7 @@ internal sealed partial class PhysicsWorld
     {
         if (_hits.Count > 1)
         {
-            _hits.Sort(HitComparer.Instance);
+            _hits.Sort(s_byDistance);
         }
         var count = Math.Min(_hits.Count, results.Length);
         for (var i = 0; i < count; i++)

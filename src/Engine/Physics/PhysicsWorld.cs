@@ -52,7 +52,10 @@ internal sealed partial class PhysicsWorld : IEngineSystem
 
     public int Order => 0;
 
+    // The physics area joins the frame as soon as the engine assembly loads, before any host runs.
+#pragma warning disable CA2255
     [ModuleInitializer]
+#pragma warning restore CA2255
     internal static void RegisterSystem() => EngineSystems.Register(Instance);
 
     public void Reset()
@@ -324,14 +327,10 @@ internal sealed partial class PhysicsWorld : IEngineSystem
 
     private readonly record struct Hit(Collider2D Collider, Vector2 Point, Vector2 Normal, float Distance);
 
-    private sealed class HitComparer : IComparer<Hit>
+    // A cached delegate: sorting through an IComparer would wrap it in a new delegate every time.
+    private static readonly Comparison<Hit> s_byDistance = static (a, b) =>
     {
-        public static readonly HitComparer Instance = new();
-
-        public int Compare(Hit a, Hit b)
-        {
-            var byDistance = a.Distance.CompareTo(b.Distance);
-            return byDistance != 0 ? byDistance : a.Collider.Id.CompareTo(b.Collider.Id);
-        }
-    }
+        var byDistance = a.Distance.CompareTo(b.Distance);
+        return byDistance != 0 ? byDistance : a.Collider.Id.CompareTo(b.Collider.Id);
+    };
 }

@@ -23,9 +23,6 @@ internal sealed class ShapeRef
     /// <summary>Marks the shape as seen by the query running now, so sweeps in pieces test it once.</summary>
     public int QueryStamp { get; set; }
 
-    /// <summary>Optional owner data: the tile row of a tilemap rectangle.</summary>
-    public int Row { get; init; }
-
     public WorldShape World
     {
         get
