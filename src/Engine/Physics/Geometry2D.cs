@@ -8,6 +8,10 @@ namespace Zelka.Engine.Physics;
 /// </summary>
 internal static class Geometry2D
 {
+    // Motion parallel to a face that the mover only touches (within this) does not count as entering it, so a body
+    // sliding along a wall of stacked tile rows never catches on the seams.
+    private const float ParallelTolerance = 1e-5f;
+
     public static bool ContainsPoint(in WorldShape s, Vector2 p)
     {
         if (s.IsCircle)
@@ -207,7 +211,7 @@ internal static class Geometry2D
             // Along the axis the mover's centre must enter the interval [-r, r] around the obstacle's centre.
             if (MathF.Abs(v) < 1e-9f)
             {
-                if (MathF.Abs(c) > r)
+                if (MathF.Abs(c) >= r - ParallelTolerance)
                 {
                     distance = 0f;
                     return false;
@@ -269,7 +273,7 @@ internal static class Geometry2D
             var ha = axis == 0 ? h.X : h.Y;
             if (MathF.Abs(da) < 1e-12f)
             {
-                if (MathF.Abs(oa) > ha)
+                if (MathF.Abs(oa) >= ha - ParallelTolerance)
                 {
                     distance = 0f;
                     return false;

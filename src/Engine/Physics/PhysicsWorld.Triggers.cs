@@ -186,18 +186,29 @@ internal sealed partial class PhysicsWorld
         {
             return;
         }
-        _receivers.Clear();
-        receiver.SceneObject.GetComponents(_receivers);
         var body = receiver.AttachedRigidbody;
-        if (body != null && !body.IsDestroyed && body.SceneObject != receiver.SceneObject)
+        var bodyObject = body != null && !body.IsDestroyed && body.SceneObject != receiver.SceneObject ? body.SceneObject : null;
+        Deliver(receiver.SceneObject, other, message);
+        if (bodyObject != null)
         {
-            body.SceneObject.GetComponents(_receivers);
+            Deliver(bodyObject, other, message);
         }
+    }
+
+    private void Deliver(SceneObject target, Collider2D other, TriggerMessage message)
+    {
+        if (target.IsDestroyed || !target.ActiveInHierarchy)
+        {
+            return;
+        }
+        _receivers.Clear();
+        target.GetComponents(_receivers);
+        // Handlers may deliver nothing further here, but they can add or destroy components: walk a fixed count.
         var count = _receivers.Count;
-        for (var i = 0; i < count && i < _receivers.Count; i++)
+        for (var i = 0; i < count; i++)
         {
             var behaviour = _receivers[i];
-            if (behaviour.IsDestroyed || !behaviour.SceneObject.ActiveInHierarchy)
+            if (behaviour.IsDestroyed || !target.ActiveInHierarchy)
             {
                 continue;
             }

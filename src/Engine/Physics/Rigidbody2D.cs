@@ -79,7 +79,9 @@ public sealed class Rigidbody2D : Behaviour
             _freezeRotation = value;
             if (Body != null)
             {
+                // Changing the flag recomputes the mass from the shapes, so the set mass is applied again.
                 Body.FixedRotation = value;
+                ApplyMass();
             }
         }
     }
