@@ -29,6 +29,9 @@ public sealed class Path
 
     public bool IsDone { get; private set; }
 
+    /// <summary>Cancelled or superseded before it was computed; such a path is never delivered.</summary>
+    public bool IsCancelled { get; private set; }
+
     internal List<Vector3> PointBuffer => _points;
 
     internal void Reset(Vector3 start, Vector3 end)
@@ -40,8 +43,11 @@ public sealed class Path
         TotalLength = 0f;
         IsStartToEnd = true;
         IsDone = false;
+        IsCancelled = false;
         _points.Clear();
     }
+
+    internal void Cancel() => IsCancelled = true;
 
     internal void Fail(string errorText)
     {

@@ -17,12 +17,19 @@ public sealed class BoxCollider2D : Collider2D
         }
     }
 
-    private protected override void BuildShapes()
+    internal override bool TryComputeWorldShape(out WorldShape shape)
     {
         var (position, angle, scale) = WorldPose();
         var (s, c) = MathF.SinCos(angle);
         var offset = Offset * scale;
         var centre = position + new Vector2(c * offset.X - s * offset.Y, s * offset.X + c * offset.Y);
-        AddShape(WorldShape.Box(centre, Vector2.Abs(_size * scale) * 0.5f, new Vector2(c, s)));
+        shape = WorldShape.Box(centre, Vector2.Abs(_size * scale) * 0.5f, new Vector2(c, s));
+        return true;
+    }
+
+    private protected override void BuildShapes()
+    {
+        TryComputeWorldShape(out var shape);
+        AddShape(shape);
     }
 }

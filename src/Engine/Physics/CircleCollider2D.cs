@@ -17,11 +17,18 @@ public sealed class CircleCollider2D : Collider2D
         }
     }
 
-    private protected override void BuildShapes()
+    internal override bool TryComputeWorldShape(out WorldShape shape)
     {
         var (position, angle, scale) = WorldPose();
         var offset = Rotate(Offset * scale, angle);
-        AddShape(WorldShape.Circle(position + offset, _radius * MathF.Max(scale.X, scale.Y)));
+        shape = WorldShape.Circle(position + offset, _radius * MathF.Max(scale.X, scale.Y));
+        return true;
+    }
+
+    private protected override void BuildShapes()
+    {
+        TryComputeWorldShape(out var shape);
+        AddShape(shape);
     }
 
     private static Vector2 Rotate(Vector2 v, float angle)

@@ -140,6 +140,13 @@ public abstract class Collider2D : Behaviour
     /// <summary>Adds the collider's shapes, given in world space, to the body.</summary>
     private protected abstract void BuildShapes();
 
+    /// <summary>The single world shape of a simple collider, taken from its transform even while it is not in the world.</summary>
+    internal virtual bool TryComputeWorldShape(out WorldShape shape)
+    {
+        shape = default;
+        return false;
+    }
+
     /// <summary>Puts the collider's shapes into the world again, after a size, offset or scale change.</summary>
     private protected void Rebuild()
     {
