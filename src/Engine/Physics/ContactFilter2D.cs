@@ -21,6 +21,7 @@ public readonly struct ContactFilter2D
 
     public bool IncludeTriggers => !_excludeTriggers;
 
+    // A collider destroyed this frame is gone for queries at once, though its teardown waits for the frame's end.
     internal bool Accepts(Collider2D collider) =>
-        (LayerMask & (1 << collider.SceneObject.Layer)) != 0 && (IncludeTriggers || !collider.IsTrigger);
+        !collider.IsDestroyed && (LayerMask & (1 << collider.SceneObject.Layer)) != 0 && (IncludeTriggers || !collider.IsTrigger);
 }

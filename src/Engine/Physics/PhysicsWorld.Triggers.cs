@@ -44,7 +44,7 @@ internal sealed partial class PhysicsWorld
         for (var i = 0; i < _colliders.Count; i++)
         {
             var trigger = _colliders[i];
-            if (trigger.IsTrigger && trigger.IsSimulated)
+            if (trigger.IsTrigger && trigger.IsSimulated && !trigger.IsDestroyed)
             {
                 FindTriggerOverlaps(trigger);
             }
@@ -102,7 +102,7 @@ internal sealed partial class PhysicsWorld
             foreach (var candidate in _candidates)
             {
                 var other = candidate.Collider;
-                if (other == trigger || !other.IsSimulated)
+                if (other == trigger || !other.IsSimulated || other.IsDestroyed)
                 {
                     continue;
                 }

@@ -115,18 +115,36 @@ public sealed class BodyAndTriggerTests
         Assert.Equal(new[] { "enter Checkpoint", "stay Checkpoint", "stay Checkpoint", "exit Checkpoint" }, enemyLog.Events);
     }
 
-    [Fact]
-    public void DisablingAColliderMidOverlapSendsExitAndNoMoreStays()
+    [Theory]
+    [InlineData("disable the trigger")]
+    [InlineData("deactivate the player")]
+    [InlineData("destroy the player")]
+    [InlineData("stop simulating the player")]
+    public void EndingEitherSideMidOverlapSendsExitAndNoMoreStays(string ending)
     {
         using var host = new TestHost();
         var box = Box("Trigger", Vector2.Zero, new Vector2(2f, 2f), trigger: true);
         var boxLog = box.SceneObject.AddComponent<TriggerLog>();
         var player = Circle("Player", Vector2.Zero, 0.25f);
-        Body(player, RigidbodyType2D.Dynamic);
+        var rb = Body(player, RigidbodyType2D.Dynamic);
 
         host.Step(2, FixedStep);
-        box.Enabled = false;
-        host.Step(2, FixedStep);
+        switch (ending)
+        {
+            case "disable the trigger":
+                box.Enabled = false;
+                break;
+            case "deactivate the player":
+                player.SceneObject.SetActive(false);
+                break;
+            case "destroy the player":
+                EngineObject.Destroy(player.SceneObject);
+                break;
+            default:
+                rb.Simulated = false;
+                break;
+        }
+        host.Step(3, FixedStep);
 
         Assert.Equal(new[] { "enter Player", "stay Player", "exit Player" }, boxLog.Events);
     }
