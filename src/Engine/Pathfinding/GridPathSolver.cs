@@ -12,11 +12,7 @@ internal sealed class GridPathSolver
     private static readonly int[] s_dy = { 0, 0, 1, -1, 1, -1, 1, -1 };
 
     private readonly GridGraph _graph;
-    private readonly float[] _g;
-    private readonly int[] _parent;
-    private readonly int[] _seenStamp;
-    private readonly int[] _closedStamp;
-    private readonly int[] _heapIndex;
+    private readonly NodeState[] _nodes;
     private readonly HeapEntry[] _heap;
     private readonly float[] _stepCost = new float[8];
     private readonly Stack<int> _reverse = new();
@@ -27,11 +23,7 @@ internal sealed class GridPathSolver
     {
         _graph = graph;
         var n = graph.NodeCount;
-        _g = new float[n];
-        _parent = new int[n];
-        _seenStamp = new int[n];
-        _closedStamp = new int[n];
-        _heapIndex = new int[n];
+        _nodes = new NodeState[n];
         _heap = new HeapEntry[n];
         var size = graph.NodeSize;
         var diagonal = size.Length();
@@ -60,7 +52,7 @@ internal sealed class GridPathSolver
         }
 
         var points = result.PointBuffer;
-        for (var node = endNode; node != startNode; node = _parent[node])
+        for (var node = endNode; node != startNode; node = _nodes[node].Parent)
         {
             _reverse.Push(node);
         }
@@ -80,17 +72,14 @@ internal sealed class GridPathSolver
     {
         if (++_stamp == int.MaxValue)
         {
-            Array.Clear(_seenStamp);
-            Array.Clear(_closedStamp);
+            Array.Clear(_nodes);
             _stamp = 1;
         }
         var width = _graph.Width;
         var ex = endNode % width;
         var ey = endNode / width;
         _heapCount = 0;
-        _g[startNode] = 0f;
-        _parent[startNode] = startNode;
-        _seenStamp[startNode] = _stamp;
+        _nodes[startNode] = new NodeState { G = 0f, Parent = startNode, Seen = _stamp };
         Push(new HeapEntry(Heuristic(startNode % width, startNode / width, ex, ey), 0f, startNode));
 
         while (_heapCount > 0)
@@ -100,10 +89,10 @@ internal sealed class GridPathSolver
             {
                 return true;
             }
-            _closedStamp[current] = _stamp;
+            _nodes[current].Closed = _stamp;
             var cx = current % width;
             var cy = current / width;
-            var currentG = _g[current];
+            var currentG = _nodes[current].G;
             for (var i = 0; i < 8; i++)
             {
                 var nx = cx + s_dx[i];
@@ -118,28 +107,29 @@ internal sealed class GridPathSolver
                     continue;
                 }
                 var next = ny * width + nx;
-                if (_closedStamp[next] == _stamp)
+                ref var state = ref _nodes[next];
+                if (state.Closed == _stamp)
                 {
                     continue;
                 }
                 var g = currentG + _stepCost[i];
-                var seen = _seenStamp[next] == _stamp;
-                if (seen && g >= _g[next])
+                var seen = state.Seen == _stamp;
+                if (seen && g >= state.G)
                 {
                     continue;
                 }
-                _g[next] = g;
-                _parent[next] = current;
+                state.G = g;
+                state.Parent = current;
                 var entry = new HeapEntry(g + Heuristic(nx, ny, ex, ey), g, next);
                 if (seen)
                 {
-                    var index = _heapIndex[next];
+                    var index = state.HeapIndex;
                     _heap[index] = entry;
                     SiftUp(index);
                 }
                 else
                 {
-                    _seenStamp[next] = _stamp;
+                    state.Seen = _stamp;
                     Push(entry);
                 }
             }
@@ -167,7 +157,7 @@ internal sealed class GridPathSolver
     private void Push(HeapEntry entry)
     {
         _heap[_heapCount] = entry;
-        _heapIndex[entry.Node] = _heapCount;
+        _nodes[entry.Node].HeapIndex = _heapCount;
         SiftUp(_heapCount++);
     }
 
@@ -178,7 +168,7 @@ internal sealed class GridPathSolver
         if (_heapCount > 0)
         {
             _heap[0] = last;
-            _heapIndex[last.Node] = 0;
+            _nodes[last.Node].HeapIndex = 0;
             SiftDown(0);
         }
         return top;
@@ -196,11 +186,11 @@ internal sealed class GridPathSolver
                 break;
             }
             _heap[index] = parent;
-            _heapIndex[parent.Node] = index;
+            _nodes[parent.Node].HeapIndex = index;
             index = parentIndex;
         }
         _heap[index] = entry;
-        _heapIndex[entry.Node] = index;
+        _nodes[entry.Node].HeapIndex = index;
     }
 
     private void SiftDown(int index)
@@ -222,11 +212,21 @@ internal sealed class GridPathSolver
                 break;
             }
             _heap[index] = _heap[child];
-            _heapIndex[_heap[index].Node] = index;
+            _nodes[_heap[index].Node].HeapIndex = index;
             index = child;
         }
         _heap[index] = entry;
-        _heapIndex[entry.Node] = index;
+        _nodes[entry.Node].HeapIndex = index;
+    }
+
+    // Everything a search keeps per node sits together, so a neighbour costs one cache line.
+    private struct NodeState
+    {
+        public float G;
+        public int Parent;
+        public int Seen;
+        public int Closed;
+        public int HeapIndex;
     }
 
     // The keys live in the heap itself so that sifting stays within one array.
