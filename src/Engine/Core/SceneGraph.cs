@@ -73,18 +73,7 @@ internal static class SceneGraph
         Array.Sort(queued, _byOrder);
         foreach (var behaviour in queued)
         {
-            if (behaviour.IsDestroyed || !behaviour.SceneObject.ActiveInHierarchy)
-            {
-                continue;
-            }
-            if (!behaviour.IsAwake)
-            {
-                Wake(behaviour);
-            }
-            else if (behaviour.Enabled && !behaviour.IsEnabledCalled)
-            {
-                CallEnable(behaviour);
-            }
+            WakeOrEnable(behaviour);
         }
     }
 
@@ -99,19 +88,27 @@ internal static class SceneGraph
                 _wakeQueue.Add(behaviour);
                 continue;
             }
-            // A component woken earlier in this pass may have deactivated others.
-            if (behaviour.IsDestroyed || !behaviour.SceneObject.ActiveInHierarchy)
-            {
-                continue;
-            }
-            if (!behaviour.IsAwake)
-            {
-                Wake(behaviour);
-            }
-            else if (behaviour.Enabled && !behaviour.IsEnabledCalled)
-            {
-                CallEnable(behaviour);
-            }
+            WakeOrEnable(behaviour);
+        }
+    }
+
+    /// <summary>
+    /// First Awake (with OnEnable) or a later OnEnable; re-checks activity because a component woken earlier in the
+    /// same pass may have deactivated this one.
+    /// </summary>
+    private static void WakeOrEnable(Behaviour behaviour)
+    {
+        if (behaviour.IsDestroyed || !behaviour.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        if (!behaviour.IsAwake)
+        {
+            Wake(behaviour);
+        }
+        else if (behaviour.Enabled && !behaviour.IsEnabledCalled)
+        {
+            CallEnable(behaviour);
         }
     }
 

@@ -1,0 +1,11 @@
+namespace Zelka.Engine.Audio;
+
+internal enum MixerCommandKind
+{
+    Play,
+    Stop,
+    Pause,
+    UnPause,
+    Seek,
+    PlayOneShot,
+}

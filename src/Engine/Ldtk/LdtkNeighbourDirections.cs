@@ -1,0 +1,37 @@
+namespace Zelka.Engine.Ldtk;
+
+/// <summary>Conversions between <see cref="LdtkNeighbourDirection"/> and the file's "dir" strings.</summary>
+public static class LdtkNeighbourDirections
+{
+    public static LdtkNeighbourDirection Parse(string dir) => dir switch
+    {
+        "n" => LdtkNeighbourDirection.North,
+        "s" => LdtkNeighbourDirection.South,
+        "e" => LdtkNeighbourDirection.East,
+        "w" => LdtkNeighbourDirection.West,
+        "ne" => LdtkNeighbourDirection.NorthEast,
+        "nw" => LdtkNeighbourDirection.NorthWest,
+        "se" => LdtkNeighbourDirection.SouthEast,
+        "sw" => LdtkNeighbourDirection.SouthWest,
+        "<" => LdtkNeighbourDirection.DepthBelow,
+        ">" => LdtkNeighbourDirection.DepthAbove,
+        "o" => LdtkNeighbourDirection.Overlap,
+        _ => LdtkNeighbourDirection.Unknown,
+    };
+
+    public static string ToDir(LdtkNeighbourDirection direction) => direction switch
+    {
+        LdtkNeighbourDirection.North => "n",
+        LdtkNeighbourDirection.South => "s",
+        LdtkNeighbourDirection.East => "e",
+        LdtkNeighbourDirection.West => "w",
+        LdtkNeighbourDirection.NorthEast => "ne",
+        LdtkNeighbourDirection.NorthWest => "nw",
+        LdtkNeighbourDirection.SouthEast => "se",
+        LdtkNeighbourDirection.SouthWest => "sw",
+        LdtkNeighbourDirection.DepthBelow => "<",
+        LdtkNeighbourDirection.DepthAbove => ">",
+        LdtkNeighbourDirection.Overlap => "o",
+        _ => "",
+    };
+}

@@ -1,0 +1,7 @@
+namespace Zelka.Engine.Rendering;
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+}

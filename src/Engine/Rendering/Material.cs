@@ -1,0 +1,130 @@
+using System.Numerics;
+using Zelka.Engine.Core;
+
+namespace Zelka.Engine.Rendering;
+
+/// <summary>
+/// A shader name plus named property values. <see cref="HasProperty(string)"/> asks whether the shader declares the
+/// uniform, not whether a value was set. Values set here win over <see cref="ShaderGlobals"/>; a renderer's
+/// <see cref="PropertyBlock"/> wins over both.
+/// </summary>
+public sealed class Material : EngineObject
+{
+    /// <summary>Sprites drawn as they are.</summary>
+    public const string UnlitSpriteShader = "sprite_unlit";
+
+    /// <summary>Sprites multiplied by the lightmap.</summary>
+    public const string LitSpriteShader = "sprite_lit";
+
+    /// <summary>Four-shade pictures recoloured by "_MainColor", "_SecColor", "_BgColor", "_DarkColor".</summary>
+    public const string UnlitPaletteShader = "palette_unlit";
+
+    /// <summary>The palette shader multiplied by the lightmap.</summary>
+    public const string LitPaletteShader = "palette_lit";
+
+    public static readonly int MainTextureId = ShaderProperty.ToId("_MainTex");
+
+    private static readonly int _lightTextureId = ShaderProperty.ToId("_LightTex");
+
+    private static Material? _defaultSprite;
+
+    private Shader? _shader;
+
+    public Material(string shaderName)
+    {
+        ShaderName = shaderName;
+        Name = shaderName;
+    }
+
+    /// <summary>A copy with the same shader and every property value.</summary>
+    public Material(Material source)
+    {
+        ShaderName = source.ShaderName;
+        Name = source.Name;
+        Properties.CopyFrom(source.Properties);
+    }
+
+    /// <summary>The shared material of renderers that were given none: unlit sprites.</summary>
+    public static Material DefaultSprite => _defaultSprite ??= new Material(UnlitSpriteShader) { Name = "Sprite-Default" };
+
+    public string ShaderName
+    {
+        get;
+        set
+        {
+            field = value;
+            _shader = null;
+        }
+    }
+
+    /// <summary>The shader's source and uniforms; null when its files are missing (logged once by <see cref="Rendering.Shader.Find"/>).</summary>
+    public Shader? Shader => _shader ??= Rendering.Shader.Find(ShaderName);
+
+    /// <summary>Whether the shader samples the lightmap.</summary>
+    public bool IsLit => Shader?.Declares("_LightTex") == true;
+
+    public Texture2D? MainTexture
+    {
+        get => GetTexture(MainTextureId);
+        set => SetTexture(MainTextureId, value);
+    }
+
+    internal PropertySheet Properties { get; } = new();
+
+    /// <summary>Bumps whenever a value or the shader changes.</summary>
+    public int Version => Properties.Version;
+
+    public bool HasProperty(string name) => Shader?.Declares(name) == true;
+
+    public bool HasProperty(int id) => HasProperty(ShaderProperty.NameOf(id));
+
+    public void SetFloat(string name, float value) => Properties.SetFloat(ShaderProperty.ToId(name), value);
+
+    public void SetFloat(int id, float value) => Properties.SetFloat(id, value);
+
+    public float GetFloat(string name) => Properties.GetFloat(ShaderProperty.ToId(name));
+
+    public float GetFloat(int id) => Properties.GetFloat(id);
+
+    public void SetColor(string name, Color value) => Properties.SetColor(ShaderProperty.ToId(name), value);
+
+    public void SetColor(int id, Color value) => Properties.SetColor(id, value);
+
+    public Color GetColor(string name) => Properties.GetColor(ShaderProperty.ToId(name));
+
+    public Color GetColor(int id) => Properties.GetColor(id);
+
+    public void SetVector(string name, Vector4 value) => Properties.SetVector(ShaderProperty.ToId(name), value);
+
+    public void SetVector(int id, Vector4 value) => Properties.SetVector(id, value);
+
+    public Vector4 GetVector(string name) => Properties.GetVector(ShaderProperty.ToId(name));
+
+    public Vector4 GetVector(int id) => Properties.GetVector(id);
+
+    public void SetTexture(string name, Texture2D? value) => SetTexture(ShaderProperty.ToId(name), value);
+
+    public void SetTexture(int id, Texture2D? value)
+    {
+        if (id == _lightTextureId)
+        {
+            Log.Warning($"[Material] \"_LightTex\" is the renderer's lightmap and cannot be set on {Name}.");
+            return;
+        }
+        Properties.SetTexture(id, value);
+    }
+
+    public Texture2D? GetTexture(string name) => Properties.GetTexture(ShaderProperty.ToId(name));
+
+    public Texture2D? GetTexture(int id) => Properties.GetTexture(id);
+
+    /// <summary>Up to 64 vectors; more are cut off with a warning.</summary>
+    public void SetVectorArray(string name, ReadOnlySpan<Vector4> values) => Properties.SetVectorArray(ShaderProperty.ToId(name), values, nameof(Material));
+
+    public void SetVectorArray(int id, ReadOnlySpan<Vector4> values) => Properties.SetVectorArray(id, values, nameof(Material));
+
+    public int GetVectorArray(string name, List<Vector4> results) => Properties.GetVectorArray(ShaderProperty.ToId(name), results);
+
+    /// <summary>Whether a value was set on this material (as opposed to the shader merely declaring it).</summary>
+    public bool HasValue(string name) => Properties.Contains(ShaderProperty.ToId(name));
+}

@@ -1,0 +1,11 @@
+namespace Zelka.Engine.Rendering;
+
+/// <summary>What a material, property block or global value holds under a name.</summary>
+public enum PropertyKind
+{
+    Float,
+    Color,
+    Vector,
+    Texture,
+    VectorArray,
+}

@@ -1,0 +1,7 @@
+namespace Zelka.Engine.Rendering;
+
+public enum TextureWrapMode
+{
+    Clamp,
+    Repeat,
+}

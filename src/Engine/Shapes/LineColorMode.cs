@@ -1,0 +1,10 @@
+namespace Zelka.Engine.Shapes;
+
+public enum LineColorMode
+{
+    /// <summary><see cref="Line.Color"/> along the whole line.</summary>
+    Single,
+
+    /// <summary>From <see cref="Line.ColorStart"/> to <see cref="Line.ColorEnd"/>.</summary>
+    Double,
+}
