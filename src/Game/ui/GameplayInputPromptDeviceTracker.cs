@@ -26,7 +26,7 @@ public static class GameplayInputPromptDeviceTracker
     /// Called by gameplay input for every control that starts or performs one of its actions, for mouse movement and
     /// for gamepad confirm and cancel presses; <paramref name="actions"/> is the action asset when there is one.
     /// </summary>
-    public static void NotifyControlUsed(InputControl? control, InputActionAsset? actions = null)
+    public static void NotifyControlUsed(InputControl? control, InputActionAsset? actions)
     {
         var device = DeviceOf(control);
         if (device == null)
@@ -52,6 +52,13 @@ public static class GameplayInputPromptDeviceTracker
         }
         _lastNotifiedDevice = device;
         CurrentDeviceChanged?.Invoke(device);
+    }
+
+    /// <summary>Puts headless tests on a device as if it had been used and announced, without raising the change.</summary>
+    internal static void SetDeviceForTests(GameplayInputPromptDevice device)
+    {
+        _currentDevice = device;
+        _lastNotifiedDevice = device;
     }
 
     /// <summary>The device at the root of the control's tree; none for a control that belongs to no device.</summary>

@@ -11,7 +11,7 @@ public sealed class GameplayInputPromptDeviceTrackerTests : IDisposable
     public GameplayInputPromptDeviceTrackerTests()
     {
         // The tracker keeps its state for the process: start every test from a used keyboard.
-        GameplayInputPromptDeviceTracker.NotifyControlUsed(_keyboard[Key.W]);
+        GameplayInputPromptDeviceTracker.NotifyControlUsed(_keyboard[Key.W], null);
         GameplayInputPromptDeviceTracker.CurrentDeviceChanged += _announced.Add;
     }
 
@@ -19,7 +19,7 @@ public sealed class GameplayInputPromptDeviceTrackerTests : IDisposable
     {
         GameplayInputPromptDeviceTracker.CurrentDeviceChanged -= _announced.Add;
         GameplayInputPromptDeviceTracker.MobilePromptPreferred = () => false;
-        GameplayInputPromptDeviceTracker.NotifyControlUsed(_keyboard[Key.W]);
+        GameplayInputPromptDeviceTracker.NotifyControlUsed(_keyboard[Key.W], null);
     }
 
     [Fact]
@@ -28,11 +28,11 @@ public sealed class GameplayInputPromptDeviceTrackerTests : IDisposable
         var gamepad = new Gamepad();
         var mouse = new Mouse();
 
-        GameplayInputPromptDeviceTracker.NotifyControlUsed(gamepad.ButtonSouth);
-        GameplayInputPromptDeviceTracker.NotifyControlUsed(gamepad.LeftStick);
-        GameplayInputPromptDeviceTracker.NotifyControlUsed(mouse.Delta);
-        GameplayInputPromptDeviceTracker.NotifyControlUsed(mouse.Delta);
-        GameplayInputPromptDeviceTracker.NotifyControlUsed(_keyboard[Key.Space]);
+        GameplayInputPromptDeviceTracker.NotifyControlUsed(gamepad.ButtonSouth, null);
+        GameplayInputPromptDeviceTracker.NotifyControlUsed(gamepad.LeftStick, null);
+        GameplayInputPromptDeviceTracker.NotifyControlUsed(mouse.Delta, null);
+        GameplayInputPromptDeviceTracker.NotifyControlUsed(mouse.Delta, null);
+        GameplayInputPromptDeviceTracker.NotifyControlUsed(_keyboard[Key.Space], null);
 
         Assert.Equal([GameplayInputPromptDevice.Gamepad, GameplayInputPromptDevice.KeyboardMouse], _announced);
         Assert.Equal(GameplayInputPromptDevice.KeyboardMouse, GameplayInputPromptDeviceTracker.CurrentDevice);
@@ -43,9 +43,9 @@ public sealed class GameplayInputPromptDeviceTrackerTests : IDisposable
     {
         var touchscreen = new Touchscreen();
 
-        GameplayInputPromptDeviceTracker.NotifyControlUsed(touchscreen.PrimaryTouch);
-        GameplayInputPromptDeviceTracker.NotifyControlUsed(new ButtonControl("loose"));
-        GameplayInputPromptDeviceTracker.NotifyControlUsed(null);
+        GameplayInputPromptDeviceTracker.NotifyControlUsed(touchscreen.PrimaryTouch, null);
+        GameplayInputPromptDeviceTracker.NotifyControlUsed(new ButtonControl("loose"), null);
+        GameplayInputPromptDeviceTracker.NotifyControlUsed(null, null);
 
         Assert.Empty(_announced);
         Assert.Equal(GameplayInputPromptDevice.KeyboardMouse, GameplayInputPromptDeviceTracker.CurrentDevice);
@@ -96,7 +96,7 @@ public sealed class GameplayInputPromptDeviceTrackerTests : IDisposable
         Assert.Empty(_announced);
         GameplayInputPromptDeviceTracker.NotifyPromptContextChanged();
         GameplayInputPromptDeviceTracker.NotifyPromptContextChanged();
-        GameplayInputPromptDeviceTracker.NotifyControlUsed(new Gamepad().ButtonSouth);
+        GameplayInputPromptDeviceTracker.NotifyControlUsed(new Gamepad().ButtonSouth, null);
 
         GameplayInputPromptDeviceTracker.MobilePromptPreferred = () => false;
         GameplayInputPromptDeviceTracker.NotifyPromptContextChanged();

@@ -31,7 +31,7 @@ internal sealed class PromptDeviceScope : IDisposable
         GameplayInputPromptDeviceTracker.MobilePromptPreferred = () => device == GameplayInputPromptDevice.Mobile;
         GameplayInputPromptDeviceTracker.NotifyControlUsed(device == GameplayInputPromptDevice.Gamepad
             ? new Gamepad().ButtonSouth
-            : new Keyboard()[Key.Space]);
+            : new Keyboard()[Key.Space], null);
     }
 
     public void Dispose()
