@@ -2,25 +2,6 @@ using Raylib_cs;
 
 namespace Zelka.ContentGen;
 
-/// <summary>A colour with straight alpha, channels 0..1.</summary>
-internal readonly record struct Rgba(float R, float G, float B, float A = 1f)
-{
-    public static Rgba Hex(uint rgb, float alpha = 1f) =>
-        new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, alpha);
-
-    public Rgba WithAlpha(float alpha) => this with { A = alpha };
-
-    public static Rgba Lerp(Rgba a, Rgba b, float t) =>
-        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
-}
-
-/// <summary>Pixels from (Left, Top) up to but not including (Right, Bottom).</summary>
-internal readonly record struct PixelBox(int Left, int Top, int Right, int Bottom)
-{
-    public static PixelBox Around(float cx, float cy, float radius) =>
-        new((int)(cx - radius) - 2, (int)(cy - radius) - 2, (int)(cx + radius) + 3, (int)(cy + radius) + 3);
-}
-
 /// <summary>
 /// Float RGBA pixels, y down as in image files. Shapes are signed distance functions in pixels, filled with one pixel
 /// of analytic anti-aliasing, so edges come out smooth at any size without supersampling.
