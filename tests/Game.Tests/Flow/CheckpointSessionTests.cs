@@ -14,7 +14,7 @@ public sealed class CheckpointSessionTests
     {
         using var fixture = new FlowFixture();
         var checkpoint = fixture.LoadMainWithCheckpoint("cp-1", new Vector3(4f, 2f, 0f));
-        var player = new SceneObject("Player").AddComponent<TestCollider>();
+        var player = new SceneObject("Player").AddComponent<CircleCollider2D>();
         player.SceneObject.AddComponent<Player>();
 
         checkpoint.HandleOverlap(player);
@@ -44,7 +44,7 @@ public sealed class CheckpointSessionTests
         {
             body.AddComponent<Player>();
         }
-        var collider = new SceneObject("Hitbox", body.Transform) { Tag = tag }.AddComponent<TestCollider>();
+        var collider = new SceneObject("Hitbox", body.Transform) { Tag = tag }.AddComponent<CircleCollider2D>();
 
         checkpoint.HandleOverlap(collider);
 
@@ -282,9 +282,5 @@ public sealed class CheckpointSessionTests
         checkpoint.ldtkEntityIid = id;
         checkpoint.nextCheckpointLdtkEntityIid = next;
         checkpoint.Transform.Position = position;
-    }
-
-    private sealed class TestCollider : Collider2D
-    {
     }
 }
