@@ -4,9 +4,8 @@ using Zelka.Engine.Input;
 using Zelka.Engine.Physics;
 using Zelka.Engine.Tilemaps;
 
-namespace Zelka.Game.Tests.Player;
-
-using Player = global::Player;
+// Not "...Tests.Player": a namespace of that name would hide the Player type from every test namespace beside it.
+namespace Zelka.Game.Tests.PlayerTests;
 
 /// <summary>
 /// A headless host with scripted input and a player object built like the scene's: <see cref="Player"/> and

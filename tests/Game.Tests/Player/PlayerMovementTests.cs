@@ -5,9 +5,7 @@ using Zelka.Engine.Events;
 using Zelka.Engine.Input;
 using Zelka.Engine.Physics;
 
-namespace Zelka.Game.Tests.Player;
-
-using Player = global::Player;
+namespace Zelka.Game.Tests.PlayerTests;
 
 [Collection("Engine statics")]
 public sealed class PlayerMovementTests
