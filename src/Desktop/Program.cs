@@ -2,6 +2,8 @@ using Zelka.Engine.Core;
 using Zelka.Engine.Raylib;
 using Zelka.Engine.Raylib.Audio;
 using Zelka.Engine.Raylib.Input;
+using Zelka.Engine.Raylib.Rendering;
+using Zelka.Engine.Raylib.UI;
 
 namespace Zelka.Desktop;
 
@@ -14,13 +16,17 @@ public static class Program
         {
             using var window = new RaylibHost(1280, 720, "Zelka");
             window.Own(new DesktopInput());
+            EngineSystems.Register(new RaylibRenderer());
+            window.Own(new UiRenderSystem());
             if (RaylibAudioDevice.TryStart() is { } audio)
             {
                 window.Own(audio);
             }
             Application.Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? Application.Version;
             GameScenes.RegisterAll();
-            window.Run(GameScenes.MainTitlePath);
+            // A developer switch for trying a scene directly and for the screenshot smoke tests.
+            var start = Environment.GetEnvironmentVariable("ZELKA_START_SCENE");
+            window.Run(string.IsNullOrEmpty(start) ? GameScenes.MainTitlePath : start);
             return 0;
         }
         catch (Exception ex)

@@ -4,10 +4,12 @@ using Zelka.Engine.Core;
 public static class GameScenes
 {
     public const string MainTitlePath = "Assets/Scenes/MainTitle.scene";
+    public const string MainScenePath = "Assets/Scenes/MainScene.scene";
 
     /// <summary>Registers every scene of the build; the title comes first.</summary>
     public static void RegisterAll()
     {
         SceneRegistry.Register(MainTitlePath, MainTitleScene.Build);
+        SceneRegistry.Register(MainScenePath, MainScene.Build);
     }
 }
