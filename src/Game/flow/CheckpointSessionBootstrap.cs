@@ -30,8 +30,6 @@ public sealed class CheckpointSessionBootstrap : Behaviour
         host.AddComponent<CheckpointSessionBootstrap>();
     }
 
-    /// <summary>A new engine host drops every object without destroying it; the next start-up makes a fresh host.</summary>
-    internal static void ForgetInstance() => _instance = null;
 
     protected override void Awake()
     {

@@ -1,5 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-using System.Runtime.CompilerServices;
 using Zelk48.SampleScene;
 using Zelka.Engine.Core;
 
@@ -16,19 +14,5 @@ public static class GameStartup
         StartupRoutines.Register(CheckpointSessionBootstrap.HostObjectName, CheckpointSessionBootstrap.EnsureHost);
         StartupRoutines.Register(RunStatsManager.HostObjectName, RunStatsManager.EnsureHost);
         StartupRoutines.Register("GameLocalization", GameLocalization.EnsureInitialized);
-    }
-
-    [ModuleInitializer]
-    [SuppressMessage("Usage", "CA2255", Justification = "The persistent hosts must be forgotten whenever a new engine host starts.")]
-    internal static void JoinEngineResets() => EngineSystems.Register(new PersistentHostReset());
-
-    /// <summary>A new engine host drops every object without destroying it, so the old persistent hosts are forgotten.</summary>
-    private sealed class PersistentHostReset : IEngineSystem
-    {
-        public void Reset()
-        {
-            CheckpointSessionBootstrap.ForgetInstance();
-            RunStatsManager.ForgetInstance();
-        }
     }
 }

@@ -60,8 +60,6 @@ public sealed class RunStatsManager : EventListener<GameEvent>
         host.AddComponent<RunStatsManager>();
     }
 
-    /// <summary>A new engine host drops every object without destroying it; the next start-up makes a fresh host.</summary>
-    internal static void ForgetInstance() => _instance = null;
 
     public static string FormatRealtimeSeconds(double seconds)
     {
