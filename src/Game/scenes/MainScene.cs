@@ -4,13 +4,17 @@ using Zelka.Engine.Core;
 using Zelka.Engine.Ldtk;
 using Zelka.Engine.Rendering;
 using Zelka.Engine.Resources;
-using Zelka.Engine.Tilemaps;
+using Zelk48.SampleScene;
 
-/// <summary>Builds the main scene: the camera, the run controller, the LDtk world and the player.</summary>
+/// <summary>
+/// Builds the main scene: the camera, the run controller, the palette, the LDtk world under its level-chunk manager
+/// (walls, player starts, palette transitions) and the player.
+/// </summary>
 public static class MainScene
 {
     public const string WorldFile = "Levels/World.ldtk";
-    public const string PlayerStartIdentifier = "PlayerStart";
+    public const string PalettePath = "Palettes/MainPalette";
+    public const string SpawnLevelIdentifier = "Level_01";
 
     public static void Build()
     {
@@ -23,31 +27,27 @@ public static class MainScene
 
         new SceneObject("GameFlow").AddComponent<GameFlow>();
 
-        var world = BuildWorld();
+        var wallMaterial = new Material(Material.UnlitPaletteShader) { Name = "Walls" };
+        var palette = new SceneObject("Palette").AddComponent<PaletteController>();
+        palette.Palette = PaletteAsset.Load(PalettePath);
+        palette.Materials.Add(new PaletteMaterialEntry { material = wallMaterial });
+
+        BuildWorld(wallMaterial);
         var player = BuildPlayer();
-        if (world != null && TryFindPlayerStart(world, out var start))
-        {
-            player.Transform.Position = start;
-        }
         follow.Target = player.Transform;
-        cameraObject.Transform.Position = player.Transform.Position + follow.Offset;
     }
 
-    private static SceneObject? BuildWorld()
+    private static void BuildWorld(Material wallMaterial)
     {
+        var chunks = new SceneObject("LDtk Levels").AddComponent<LdtkLevelChunkManager>();
+        chunks.spawnLevelIdentifierOverride = SpawnLevelIdentifier;
         var importer = new LdtkImporter();
-        var world = importer.ImportFile(ContentPaths.Combine(WorldFile));
-        if (world == null)
+        LdtkLevelEntities.Register(importer);
+        var world = importer.ImportFile(ContentPaths.Combine(WorldFile), chunks.Transform);
+        if (world != null)
         {
-            return null;
+            DestructibleWallLayers.SetUp(world, wallMaterial);
         }
-        var tilemaps = new List<Tilemap>();
-        world.GetComponentsInChildren(tilemaps, includeInactive: true);
-        foreach (var tilemap in tilemaps)
-        {
-            tilemap.SceneObject.AddComponent<TilemapRenderer>();
-        }
-        return world;
     }
 
     private static SceneObject BuildPlayer()
@@ -63,21 +63,5 @@ public static class MainScene
             library.BuildRig(player.Transform);
         }
         return player;
-    }
-
-    private static bool TryFindPlayerStart(SceneObject world, out Vector3 position)
-    {
-        var entities = new List<LdtkEntity>();
-        world.GetComponentsInChildren(entities, includeInactive: true);
-        foreach (var entity in entities)
-        {
-            if (entity.Identifier == PlayerStartIdentifier)
-            {
-                position = entity.Transform.Position;
-                return true;
-            }
-        }
-        position = Vector3.Zero;
-        return false;
     }
 }
