@@ -1,5 +1,7 @@
 using Zelka.Engine.Core;
 
+namespace Zelk48.SampleScene;
+
 /// <summary>The scene's palette: four colours applied to material copies and the camera.</summary>
 public sealed class PaletteController : Behaviour
 {
