@@ -2,6 +2,7 @@ using System.Numerics;
 using Zelka.Engine.Animation;
 using Zelka.Engine.Core;
 using Zelka.Engine.Ldtk;
+using Zelka.Engine.Pathfinding;
 using Zelka.Engine.Rendering;
 using Zelka.Engine.Resources;
 using Zelk48.SampleScene;
@@ -43,11 +44,15 @@ public static class MainScene
         chunks.spawnLevelIdentifierOverride = SpawnLevelIdentifier;
         var importer = new LdtkImporter();
         LdtkLevelEntities.Register(importer);
+        EnemyTemplate.RegisterLdtkEntities(importer);
         var world = importer.ImportFile(ContentPaths.Combine(WorldFile), chunks.Transform);
-        if (world != null)
+        if (world == null)
         {
-            DestructibleWallLayers.SetUp(world, wallMaterial);
+            return;
         }
+        DestructibleWallLayers.SetUp(world, wallMaterial);
+        // Scanned now, from the walls of every level, so enemies find it active when they first enable.
+        new SceneObject("Pathfinder").AddComponent<Pathfinder>().Scan();
     }
 
     private static SceneObject BuildPlayer()
