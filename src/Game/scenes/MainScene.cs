@@ -31,6 +31,7 @@ public static class MainScene
         var camera = CameraRigSetup.Build(player.Transform);
         camera.Size = 9f;
         camera.BackgroundColor = new Color(0.08f, 0.08f, 0.1f);
+        palette.CameraBackgroundSync = camera;
         ScreenReloadTransitionSetup.Build();
     }
 
