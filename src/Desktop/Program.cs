@@ -3,6 +3,7 @@ using Zelka.Engine.Raylib;
 using Zelka.Engine.Raylib.Audio;
 using Zelka.Engine.Raylib.Input;
 using Zelka.Engine.Raylib.Rendering;
+using Zelka.Engine.Raylib.UI;
 
 namespace Zelka.Desktop;
 
@@ -16,6 +17,7 @@ public static class Program
             using var window = new RaylibHost(1280, 720, "Zelka");
             window.Own(new DesktopInput());
             EngineSystems.Register(new RaylibRenderer());
+            window.Own(new UiRenderSystem());
             if (RaylibAudioDevice.TryStart() is { } audio)
             {
                 window.Own(audio);

@@ -12,13 +12,8 @@ internal sealed class GridPathSolver
     private static readonly int[] s_dy = { 0, 0, 1, -1, 1, -1, 1, -1 };
 
     private readonly GridGraph _graph;
-    private readonly float[] _g;
-    private readonly float[] _f;
-    private readonly int[] _parent;
-    private readonly int[] _seenStamp;
-    private readonly int[] _closedStamp;
-    private readonly int[] _heapIndex;
-    private readonly int[] _heap;
+    private readonly NodeState[] _nodes;
+    private readonly HeapEntry[] _heap;
     private readonly float[] _stepCost = new float[8];
     private readonly Stack<int> _reverse = new();
     private int _heapCount;
@@ -28,13 +23,8 @@ internal sealed class GridPathSolver
     {
         _graph = graph;
         var n = graph.NodeCount;
-        _g = new float[n];
-        _f = new float[n];
-        _parent = new int[n];
-        _seenStamp = new int[n];
-        _closedStamp = new int[n];
-        _heapIndex = new int[n];
-        _heap = new int[n];
+        _nodes = new NodeState[n];
+        _heap = new HeapEntry[n];
         var size = graph.NodeSize;
         var diagonal = size.Length();
         for (var i = 0; i < 8; i++)
@@ -62,7 +52,7 @@ internal sealed class GridPathSolver
         }
 
         var points = result.PointBuffer;
-        for (var node = endNode; node != startNode; node = _parent[node])
+        for (var node = endNode; node != startNode; node = _nodes[node].Parent)
         {
             _reverse.Push(node);
         }
@@ -82,19 +72,15 @@ internal sealed class GridPathSolver
     {
         if (++_stamp == int.MaxValue)
         {
-            Array.Clear(_seenStamp);
-            Array.Clear(_closedStamp);
+            Array.Clear(_nodes);
             _stamp = 1;
         }
         var width = _graph.Width;
         var ex = endNode % width;
         var ey = endNode / width;
         _heapCount = 0;
-        _g[startNode] = 0f;
-        _parent[startNode] = startNode;
-        _seenStamp[startNode] = _stamp;
-        _f[startNode] = Heuristic(startNode % width, startNode / width, ex, ey);
-        Push(startNode);
+        _nodes[startNode] = new NodeState { G = 0f, Parent = startNode, Seen = _stamp };
+        Push(new HeapEntry(Heuristic(startNode % width, startNode / width, ex, ey), 0f, startNode));
 
         while (_heapCount > 0)
         {
@@ -103,9 +89,10 @@ internal sealed class GridPathSolver
             {
                 return true;
             }
-            _closedStamp[current] = _stamp;
+            _nodes[current].Closed = _stamp;
             var cx = current % width;
             var cy = current / width;
+            var currentG = _nodes[current].G;
             for (var i = 0; i < 8; i++)
             {
                 var nx = cx + s_dx[i];
@@ -115,34 +102,35 @@ internal sealed class GridPathSolver
                     continue;
                 }
                 // A diagonal step needs both sides free, so paths never clip a wall corner.
-                if (i >= 4 && (!_graph.IsWalkable(cx + s_dx[i], cy) || !_graph.IsWalkable(cx, cy + s_dy[i])))
+                if (i >= 4 && (!_graph.IsWalkable(nx, cy) || !_graph.IsWalkable(cx, ny)))
                 {
                     continue;
                 }
                 var next = ny * width + nx;
-                if (_closedStamp[next] == _stamp)
+                ref var state = ref _nodes[next];
+                if (state.Closed == _stamp)
                 {
                     continue;
                 }
-                var g = _g[current] + _stepCost[i];
-                if (_seenStamp[next] == _stamp)
+                var g = currentG + _stepCost[i];
+                var seen = state.Seen == _stamp;
+                if (seen && g >= state.G)
                 {
-                    if (g >= _g[next])
-                    {
-                        continue;
-                    }
-                    _g[next] = g;
-                    _f[next] = g + Heuristic(nx, ny, ex, ey);
-                    _parent[next] = current;
-                    SiftUp(_heapIndex[next]);
+                    continue;
+                }
+                state.G = g;
+                state.Parent = current;
+                var entry = new HeapEntry(g + Heuristic(nx, ny, ex, ey), g, next);
+                if (seen)
+                {
+                    var index = state.HeapIndex;
+                    _heap[index] = entry;
+                    SiftUp(index);
                 }
                 else
                 {
-                    _seenStamp[next] = _stamp;
-                    _g[next] = g;
-                    _f[next] = g + Heuristic(nx, ny, ex, ey);
-                    _parent[next] = current;
-                    Push(next);
+                    state.Seen = _stamp;
+                    Push(entry);
                 }
             }
         }
@@ -166,24 +154,21 @@ internal sealed class GridPathSolver
         return new Vector3(clamped, point.Z);
     }
 
-    // Ties in f go to the larger g (the node nearer the goal), which keeps the search narrow on open floors.
-    private bool Less(int a, int b) => _f[a] < _f[b] || (_f[a] == _f[b] && _g[a] > _g[b]);
-
-    private void Push(int node)
+    private void Push(HeapEntry entry)
     {
-        _heap[_heapCount] = node;
-        _heapIndex[node] = _heapCount;
+        _heap[_heapCount] = entry;
+        _nodes[entry.Node].HeapIndex = _heapCount;
         SiftUp(_heapCount++);
     }
 
     private int Pop()
     {
-        var top = _heap[0];
+        var top = _heap[0].Node;
         var last = _heap[--_heapCount];
         if (_heapCount > 0)
         {
             _heap[0] = last;
-            _heapIndex[last] = 0;
+            _nodes[last.Node].HeapIndex = 0;
             SiftDown(0);
         }
         return top;
@@ -191,26 +176,26 @@ internal sealed class GridPathSolver
 
     private void SiftUp(int index)
     {
-        var node = _heap[index];
+        var entry = _heap[index];
         while (index > 0)
         {
             var parentIndex = (index - 1) >> 1;
             var parent = _heap[parentIndex];
-            if (!Less(node, parent))
+            if (!entry.Before(parent))
             {
                 break;
             }
             _heap[index] = parent;
-            _heapIndex[parent] = index;
+            _nodes[parent.Node].HeapIndex = index;
             index = parentIndex;
         }
-        _heap[index] = node;
-        _heapIndex[node] = index;
+        _heap[index] = entry;
+        _nodes[entry.Node].HeapIndex = index;
     }
 
     private void SiftDown(int index)
     {
-        var node = _heap[index];
+        var entry = _heap[index];
         while (true)
         {
             var child = 2 * index + 1;
@@ -218,19 +203,36 @@ internal sealed class GridPathSolver
             {
                 break;
             }
-            if (child + 1 < _heapCount && Less(_heap[child + 1], _heap[child]))
+            if (child + 1 < _heapCount && _heap[child + 1].Before(_heap[child]))
             {
                 child++;
             }
-            if (!Less(_heap[child], node))
+            if (!_heap[child].Before(entry))
             {
                 break;
             }
             _heap[index] = _heap[child];
-            _heapIndex[_heap[index]] = index;
+            _nodes[_heap[index].Node].HeapIndex = index;
             index = child;
         }
-        _heap[index] = node;
-        _heapIndex[node] = index;
+        _heap[index] = entry;
+        _nodes[entry.Node].HeapIndex = index;
+    }
+
+    // Everything a search keeps per node sits together, so a neighbour costs one cache line.
+    private struct NodeState
+    {
+        public float G;
+        public int Parent;
+        public int Seen;
+        public int Closed;
+        public int HeapIndex;
+    }
+
+    // The keys live in the heap itself so that sifting stays within one array.
+    private readonly record struct HeapEntry(float F, float G, int Node)
+    {
+        // Ties in f go to the larger g (the node nearer the goal), which keeps the search narrow on open floors.
+        public bool Before(HeapEntry other) => F < other.F || (F == other.F && G > other.G);
     }
 }

@@ -20,26 +20,21 @@ internal sealed partial class PhysicsWorld
         {
             return 0;
         }
-        if (QueriesStartInColliders)
+        _rayFilter = filter;
+        _rayOrigin = origin;
+        _rayDirection = direction;
+        _rayLength = distance;
+        _rayNearestOnly = nearestOnly;
+        _rayBest = float.PositiveInfinity;
+        // A zero-length ray still has to find what its origin lies in, so the tree gets a tiny segment.
+        var end = origin + direction * MathF.Max(distance, StartInsideProbe);
+        var input = new RayCastInput
         {
-            var probe = new Vector2(StartInsideProbe);
-            Gather(origin - probe, origin + probe);
-            foreach (var candidate in _candidates)
-            {
-                if (filter.Accepts(candidate.Collider) && Geometry2D.ContainsPoint(candidate.World, origin))
-                {
-                    AddHit(candidate.Collider, origin, -direction, 0f);
-                }
-            }
-        }
-        if (!nearestOnly || _hits.Count == 0)
-        {
-            _rayFilter = filter;
-            _rayLength = distance;
-            _rayNearestOnly = nearestOnly;
-            var end = origin + direction * distance;
-            World.RayCast(_rayCallback, Collider2D.ToAether(origin), Collider2D.ToAether(end));
-        }
+            Point1 = Collider2D.ToAether(origin),
+            Point2 = Collider2D.ToAether(end),
+            MaxFraction = 1f,
+        };
+        World.ContactManager.BroadPhase.RayCast(_rayCallback, ref input);
         return EmitHits(results, distance);
     }
 
@@ -224,7 +219,7 @@ internal sealed partial class PhysicsWorld
             mover.GetBounds(out var lo, out var hi);
             reach = MathF.Max(reach, MathF.Max(hi.X - lo.X, hi.Y - lo.Y));
         }
-        var pieceLength = MathF.Max(2f, 2f * reach);
+        var pieceLength = MathF.Max(4f, 2f * reach);
         var pieces = Math.Max(1, (int)MathF.Ceiling(distance / pieceLength));
         for (var piece = 0; piece < pieces; piece++)
         {
@@ -315,15 +310,38 @@ internal sealed partial class PhysicsWorld
         return true;
     }
 
-    private float ReportRayFixture(Fixture fixture, nkast.Aether.Physics2D.Common.Vector2 point,
-        nkast.Aether.Physics2D.Common.Vector2 normal, float fraction)
+    // One tree walk finds both the colliders the ray starts in and those it enters; the tree's segment may be
+    // clipped to the nearest hit so far when only that one is wanted.
+    private float ReportRayProxy(ref RayCastInput input, int proxyId)
     {
+        var fixture = World.ContactManager.BroadPhase.GetProxy(proxyId).Fixture;
         if (fixture.Tag is not ShapeRef shape || !_rayFilter.Accepts(shape.Collider))
         {
-            return -1f;
+            return input.MaxFraction;
         }
-        AddHit(shape.Collider, new Vector2(point.X, point.Y), new Vector2(normal.X, normal.Y), fraction * _rayLength);
-        return _rayNearestOnly ? fraction : 1f;
+        var world = shape.World;
+        var scale = MathF.Max(_rayLength, StartInsideProbe);
+        if (Geometry2D.ContainsPoint(world, _rayOrigin))
+        {
+            if (QueriesStartInColliders)
+            {
+                AddHit(shape.Collider, _rayOrigin, -_rayDirection, 0f);
+                // Nothing can be nearer than the start, so a nearest-only ray is done.
+                return _rayNearestOnly ? 0f : input.MaxFraction;
+            }
+            return input.MaxFraction;
+        }
+        if (!Geometry2D.RayCast(world, _rayOrigin, _rayDirection, _rayLength, out var distance, out var normal))
+        {
+            return input.MaxFraction;
+        }
+        AddHit(shape.Collider, _rayOrigin + _rayDirection * distance, normal, distance);
+        if (!_rayNearestOnly)
+        {
+            return input.MaxFraction;
+        }
+        _rayBest = MathF.Min(_rayBest, distance);
+        return MathF.Max(_rayBest / scale, 1e-7f);
     }
 
     // One hit per collider: the nearest of its shapes.

@@ -25,19 +25,22 @@ internal sealed partial class PhysicsWorld : IEngineSystem
     private readonly List<Hit> _hits = new();
     private readonly List<Collider2D> _scratchColliders = new();
     private readonly QueryReportFixtureDelegate _gatherCallback;
-    private readonly RayCastReportFixtureDelegate _rayCallback;
+    private readonly BroadPhaseRayCastCallback _rayCallback;
     private int _queryStamp;
     private int _gatherStamp;
 
     // Ray state for the ray callback.
     private ContactFilter2D _rayFilter;
+    private Vector2 _rayOrigin;
+    private Vector2 _rayDirection;
     private float _rayLength;
+    private float _rayBest;
     private bool _rayNearestOnly;
 
     private PhysicsWorld()
     {
         _gatherCallback = GatherFixture;
-        _rayCallback = ReportRayFixture;
+        _rayCallback = ReportRayProxy;
         World = CreateWorld();
         Array.Fill(_collisionMatrix, -1);
     }

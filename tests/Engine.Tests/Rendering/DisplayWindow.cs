@@ -6,7 +6,8 @@ namespace Zelka.Engine.Tests.Rendering;
 
 /// <summary>
 /// The one raylib window of the test process, opened by the first "Display" test that draws and closed when the
-/// process exits. Each call gives a fresh engine state on the same window.
+/// process exits. The renderer is registered only while a session is open, so headless tests that run later never
+/// see the window's size or drawing.
 /// </summary>
 internal static class DisplayWindow
 {
@@ -14,7 +15,7 @@ internal static class DisplayWindow
 
     public static RaylibRenderer Renderer { get; } = new();
 
-    public static GameHost Open()
+    public static Session Open()
     {
         if (_window == null)
         {
@@ -22,6 +23,18 @@ internal static class DisplayWindow
             AppDomain.CurrentDomain.ProcessExit += (_, _) => _window.Dispose();
         }
         EngineSystems.Register(Renderer);
-        return _window.Host;
+        return new Session(_window.Host);
+    }
+
+    public sealed class Session(GameHost host) : IDisposable
+    {
+        public GameHost Host { get; } = host;
+
+        public void Dispose()
+        {
+            EngineSystems.Unregister(Renderer);
+            Zelka.Engine.Rendering.Screen.Width = Zelka.Engine.Rendering.Screen.DefaultWidth;
+            Zelka.Engine.Rendering.Screen.Height = Zelka.Engine.Rendering.Screen.DefaultHeight;
+        }
     }
 }

@@ -121,7 +121,8 @@ public sealed class ShowcaseScreenshotTests
     [DisplayFact]
     public void ShowcaseShowsTheLitCrateBrighterThanTheShadowedOneAndTheRingInItsColours()
     {
-        var host = DisplayWindow.Open();
+        using var display = DisplayWindow.Open();
+        var host = display.Host;
         SceneRegistry.Register(ScenePath, BuildShowcase);
         host.Start(ScenePath);
         for (var i = 0; i < 3; i++)

@@ -1,0 +1,7 @@
+namespace Zelka.Engine.UI;
+
+public interface IPointerClickHandler
+{
+    /// <summary>The pointer was pressed and released over this object or a child of it.</summary>
+    public void OnPointerClick(PointerEventData eventData);
+}

@@ -1,0 +1,7 @@
+namespace Zelka.Engine.UI;
+
+public enum ImageType
+{
+    Simple,
+    Filled,
+}

@@ -1,0 +1,8 @@
+namespace Zelka.Engine.UI;
+
+public enum NavigationMode
+{
+    None,
+    Automatic,
+    Explicit,
+}

@@ -1,0 +1,7 @@
+namespace Zelka.Engine.UI;
+
+public enum RectAxis
+{
+    Horizontal,
+    Vertical,
+}

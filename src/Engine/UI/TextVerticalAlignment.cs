@@ -1,0 +1,8 @@
+namespace Zelka.Engine.UI;
+
+public enum TextVerticalAlignment
+{
+    Top,
+    Middle,
+    Bottom,
+}
