@@ -24,6 +24,7 @@ public static class Program
             }
             Application.Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? Application.Version;
             GameScenes.RegisterAll();
+            GameStartup.RegisterAll();
             // A developer switch for trying a scene directly and for the screenshot smoke tests.
             var start = Environment.GetEnvironmentVariable("ZELKA_START_SCENE");
             window.Run(string.IsNullOrEmpty(start) ? GameScenes.MainTitlePath : start);

@@ -268,6 +268,9 @@ internal static class SceneGraph
         }
     }
 
+    /// <summary>Marks a tree destroyed without running its hooks: a new host drops the previous host's objects.</summary>
+    internal static void ForgetDestroyed(SceneObject root) => MarkSubtreeDestroyed(root);
+
     private static void MarkSubtreeDestroyed(SceneObject obj)
     {
         obj.IsDestroyed = true;

@@ -131,6 +131,12 @@ public static class SceneManager
 
     internal static void Reset()
     {
+        // Objects of a previous host answer "gone", so static singletons they claimed are released.
+        foreach (var root in ActiveScene.Roots.Concat(PersistentScene.Roots).ToArray())
+        {
+            SceneGraph.ForgetDestroyed(root);
+        }
+        ActiveScene.IsLoaded = false;
         _pending.Clear();
         _building = null;
         ActiveScene = new Scene("Untitled", "", -1);

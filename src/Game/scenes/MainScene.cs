@@ -4,7 +4,7 @@ using Zelka.Engine.Ldtk;
 using Zelka.Engine.Rendering;
 using Zelka.Engine.Tilemaps;
 
-/// <summary>Builds the main scene: the camera and the LDtk world.</summary>
+/// <summary>Builds the main scene: the camera, the run controller and the LDtk world.</summary>
 public static class MainScene
 {
     public const string WorldFile = "Levels/World.ldtk";
@@ -17,6 +17,8 @@ public static class MainScene
         camera.Size = 9f;
         camera.BackgroundColor = new Color(0.08f, 0.08f, 0.1f);
         cameraObject.AddComponent<FollowCamera>();
+
+        new SceneObject("GameFlow").AddComponent<GameFlow>();
 
         var importer = new LdtkImporter();
         var world = importer.ImportFile(ContentPaths.Combine(WorldFile));

@@ -253,3 +253,22 @@ public sealed class CloneTests
         protected internal override void Awake() => Awakes++;
     }
 }
+
+public sealed class HostResetTests
+{
+    [Fact]
+    public void ObjectsOfAPreviousHostAnswerGone()
+    {
+        SceneObject survivor;
+        using (new TestHost())
+        {
+            survivor = new SceneObject("old");
+            EngineObject.DontDestroyOnLoad(new SceneObject("kept"));
+        }
+
+        using var host = new TestHost();
+
+        Assert.False(survivor.IsAlive());
+        Assert.Null(SceneObject.Find("kept"));
+    }
+}
