@@ -101,9 +101,10 @@ public sealed class HitscanGunTests
     {
         using var fixture = new ItemsFixture();
         var dead = fixture.Enemy("Dead", new Vector2(0f, 3f));
-        dead.IsDead = true;
         fixture.Enemy("Alive", new Vector2(0f, 5f));
         fixture.StartRun();
+        dead.Die();
+        fixture.Host.Step();
 
         fixture.Controller.TryFireSniper(false);
 

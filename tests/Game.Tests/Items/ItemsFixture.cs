@@ -97,13 +97,21 @@ internal sealed class ItemsFixture : IDisposable
     public TestEnemy Enemy(string name, Vector2 position, float radius = 0.3f,
         PlayerShotResolution answer = PlayerShotResolution.DamagedPassthrough)
     {
-        var obj = new SceneObject(name) { Layer = LayerMask.NameToLayer("Enemy") };
-        obj.Transform.Position = new Vector3(position, 0f);
-        var enemy = obj.AddComponent<TestEnemy>();
-        enemy.Answer = answer;
-        enemy.Trace = Trace;
-        obj.AddComponent<CircleCollider2D>().Radius = radius;
-        return enemy;
+        TestEnemy? enemy = null;
+        Templates.Build(() =>
+        {
+            var obj = new SceneObject(name) { Layer = LayerMask.NameToLayer("Enemy") };
+            obj.Transform.Position = new Vector3(position, 0f);
+            var hitbox = obj.AddComponent<CircleCollider2D>();
+            hitbox.IsTrigger = true;
+            enemy = obj.AddComponent<TestEnemy>();
+            enemy.playerShotHitbox = hitbox;
+            enemy.playerShotHitboxRadiusOverride = radius;
+            enemy.Answer = answer;
+            enemy.Trace = Trace;
+            return obj;
+        });
+        return enemy!;
     }
 
     /// <summary>A shield box on the enemy layer in front of <paramref name="owner"/>, its near edge at <paramref name="nearEdgeY"/>.</summary>
