@@ -21,7 +21,8 @@ internal sealed class ItemsFixture : IDisposable
 
     private readonly List<(GameEvent Event, GameEventHandler Handler)> _handlers = new();
 
-    public ItemsFixture(Action<PlayerEnemyRayController>? configure = null, bool withAimChildren = false)
+    /// <param name="beforePlayer">Builds objects that must update before the player (ties go in creation order).</param>
+    public ItemsFixture(Action<PlayerEnemyRayController>? configure = null, bool withAimChildren = false, Action? beforePlayer = null)
     {
         Host = new TestHost();
         Input = new ScriptedInputBackend();
@@ -29,6 +30,7 @@ internal sealed class ItemsFixture : IDisposable
         Mouse = Input.AddMouse();
         Keyboard = Input.AddKeyboard();
         Gamepad = Input.AddGamepad();
+        beforePlayer?.Invoke();
         Player = new SceneObject("Player") { Tag = "Player", Layer = LayerMask.NameToLayer("Player") };
         Player.AddComponent<PlayerGameplayInput>();
         Controller = withAimChildren ? PlayerItemsSetup.AddTo(Player) : Player.AddComponent<PlayerEnemyRayController>();
