@@ -3,8 +3,10 @@ using Zelk48.SampleScene;
 using Zelka.Engine.Core;
 using Zelka.Engine.Events;
 using Zelka.Engine.Input;
+using Zelka.Engine.Physics;
 using Zelka.Engine.Rendering;
 using Zelka.Engine.Shapes;
+using Zelka.Engine.Tilemaps;
 
 namespace Zelka.Game.Tests.Items;
 
@@ -86,6 +88,27 @@ public sealed class AimLineTests
         fixture.Host.Step();
         AssertAim(new Vector2(1f, 0f), aim);
         Assert.Equal(16f, aim.lineShape!.EndPoint.Y, 3);
+    }
+
+    [Fact]
+    public void AStraightSteelWallFiveUnitsAheadShortensTheLineToFive()
+    {
+        using var fixture = AimFixture(out var aim);
+        var grid = new SceneObject("Walls Grid");
+        grid.AddComponent<Grid>();
+        var walls = new SceneObject("Walls", grid.Transform) { Layer = LayerMask.NameToLayer("Obsatcle") };
+        var tilemap = walls.AddComponent<Tilemap>();
+        for (var x = -3; x <= 3; x++)
+        {
+            tilemap.SetTile(new Vector3Int(x, 5, 0), new Tile("Walls_1"));
+        }
+        walls.AddComponent<TilemapCollider2D>();
+        walls.AddComponent<DestructibleTilemap>();
+
+        fixture.Input.SetVector(fixture.Gamepad.RightStick, new Vector2(0f, 1f));
+        fixture.Host.Step();
+
+        Assert.Equal(5f, aim.lineShape!.EndPoint.Y, 2);
     }
 
     [Fact]

@@ -67,6 +67,41 @@ public sealed class HitscanGunTests
     }
 
     [Fact]
+    public void TheDiscShrinksAwayAndTheTracerRemovesItselfAfterItsFade()
+    {
+        using var fixture = new ItemsFixture();
+        fixture.Enemy("Boss", new Vector2(0f, 4f), answer: PlayerShotResolution.DamagedStopping);
+        fixture.StartRun();
+
+        fixture.Controller.TryFireSniper(false);
+        var disc = SceneObject.Find("ShotDisc")!.GetComponent<Disc>()!;
+        Assert.Equal(PlayerEnemyRayController.ShotDiscPeakRadius, disc.Radius);
+        fixture.Host.StepSeconds(0.2f);
+        Assert.InRange(disc.Radius, 0.01f, 0.41f);
+
+        fixture.Host.StepSeconds(0.25f);
+        Assert.Null(SceneObject.Find("ShotDisc"));
+        Assert.NotNull(SceneObject.Find("ShotEffect"));
+        fixture.Host.StepSeconds(0.3f);
+        Assert.Null(SceneObject.Find("ShotEffect"));
+    }
+
+    [Fact]
+    public void DestroyingTheControllerEndsADiscInProgress()
+    {
+        using var fixture = new ItemsFixture();
+        fixture.Enemy("Boss", new Vector2(0f, 4f), answer: PlayerShotResolution.DamagedStopping);
+        fixture.StartRun();
+
+        fixture.Controller.TryFireSniper(false);
+        Assert.NotNull(SceneObject.Find("ShotDisc"));
+        EngineObject.Destroy(fixture.Controller);
+        fixture.Host.Step(2);
+
+        Assert.Null(SceneObject.Find("ShotDisc"));
+    }
+
+    [Fact]
     public void EnemiesBesideOrBehindTheMuzzleAreIgnoredEvenInsideTheCastRadius()
     {
         using var fixture = new ItemsFixture();
