@@ -434,8 +434,24 @@ public partial class EnemyController
     private string DebugStateText()
     {
         var c = CultureInfo.InvariantCulture;
+        var pathCount = _path?.Count ?? 0;
+        var routeCount = patrolPath?.Length ?? 0;
+        var lookCount = alertDirectionTargets?.Length ?? 0;
         return _state switch
         {
+            EnemyState.Patrol when routeCount > 0 => string.Format(c,
+                "[Patrol] idx={0}/{1} probe={2:0.00}/{3:0.00} repath={4:0.00} wp={5}/{6}",
+                _patrolIndex, routeCount, _probeTimer, patrolProbeInterval, _repathTimer, _waypoint, pathCount),
+            EnemyState.Patrol when lookCount > 0 => string.Format(c,
+                "[Patrol] (idle alert dir {0}/{1}) next={2:0.0}s probe={3:0.00}/{4:0.00}",
+                _alertDirectionIndex, lookCount, _alertDirectionTimer, _probeTimer, patrolProbeInterval),
+            EnemyState.Patrol => string.Format(c, "[Patrol] (idle) probe={0:0.00}/{1:0.00}", _probeTimer, patrolProbeInterval),
+            EnemyState.Alerted => string.Format(c, "[Alerted] probe={0:0.00}/{1:0.00} repath={2:0.00} wp={3}/{4}",
+                _probeTimer, alertProbeInterval, _repathTimer, _waypoint, pathCount),
+            EnemyState.Investigate => string.Format(c, "[Investigate] probe={0:0.00}/{1:0.00} repath={2:0.00} wp={3}/{4}",
+                _probeTimer, alertProbeInterval, _repathTimer, _waypoint, pathCount),
+            EnemyState.Return => string.Format(c, "[Return] probe={0:0.00}/{1:0.00} repath={2:0.00} wp={3}/{4}",
+                _probeTimer, patrolProbeInterval, _repathTimer, _waypoint, pathCount),
             EnemyState.AttackLock when _fireCountdown > 10000f => "[AttackLock] …",
             EnemyState.AttackLock when _aimAligned =>
                 string.Format(c, "[AttackLock] fire in {0:0.00}s -> ({1:0.0},{2:0.0})", _fireCountdown, _lockedPos.X, _lockedPos.Y),
@@ -444,7 +460,12 @@ public partial class EnemyController
             EnemyState.AttackLock => string.Format(c, "[AttackLock] aiming -> ({0:0.0},{1:0.0})", _lockedPos.X, _lockedPos.Y),
             EnemyState.Stunned => string.Format(c, "[Stunned] {0:0.00}s", _stunRemaining),
             EnemyState.Hold => string.Format(c, "[Hold] {0:0.0}s", _holdRemaining),
-            _ => "[" + _state + "]",
+            EnemyState.StationaryAlert when lookCount > 0 => string.Format(c,
+                "[StationaryAlert] dir={0}/{1} next={2:0.0}s probe={3:0.00}/{4:0.00}",
+                _alertDirectionIndex, lookCount, _alertDirectionTimer, _probeTimer, alertProbeInterval),
+            EnemyState.StationaryAlert => string.Format(c, "[StationaryAlert] probe={0:0.00}/{1:0.00}", _probeTimer, alertProbeInterval),
+            EnemyState.StationaryWatch => string.Format(c, "[StationaryWatch] probe={0:0.00}/{1:0.00}", _probeTimer, alertProbeInterval),
+            _ => string.Format(c, "[LitShotWindup] {0:0.00}s", _litShotCounterWindupRemaining),
         };
     }
 

@@ -3,6 +3,7 @@ using Zelk48.SampleScene;
 using Zelka.Engine.Core;
 using Zelka.Engine.Events;
 using Zelka.Engine.Physics;
+using Zelka.Engine.Rendering;
 using Zelka.Engine.Tilemaps;
 
 namespace Zelka.Game.Tests.Items;
@@ -93,6 +94,23 @@ public sealed class EnemyAttackTests
         Assert.Equal(2, fixture.ShotTimes.Count);
     }
 
+    [Fact]
+    public void TheDebugOverlayLabelsTheLockAboveTheEnemy()
+    {
+        using var fixture = new AttackFixture(playerAt: new Vector2(0f, 4f));
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        camera.AddComponent<Camera>();
+        fixture.Enemy.debugVisualization = true;
+        var probe = new SceneObject("Label Probe").AddComponent<LabelProbe>();
+
+        fixture.Enemy.EnterAttackLockAt(new Vector2(0f, 4f), false);
+        fixture.Host.Step(2);
+
+        Assert.Contains(probe.Labels, label => label.Text.StartsWith("[AttackLock] fire in ", StringComparison.Ordinal)
+            && label.Text.EndsWith("-> (0.0,4.0)", StringComparison.Ordinal));
+    }
+
     private static Vector2 Direction(float degreesFromUp) =>
         new(MathF.Sin(degreesFromUp * Mathf.Deg2Rad), MathF.Cos(degreesFromUp * Mathf.Deg2Rad));
 
@@ -159,6 +177,15 @@ public sealed class EnemyAttackTests
             GameEventBus<GameEvent>.Remove(GameEvent.PlayerHit, _onPlayerHit);
             Host.Dispose();
         }
+    }
+
+    /// <summary>Keeps the labels of the last debug pass, which the frame's end clears.</summary>
+    [ExecutionOrder(10000)]
+    private sealed class LabelProbe : Behaviour
+    {
+        public List<DebugLabel> Labels { get; private set; } = new();
+
+        protected internal override void OnDebugGui() => Labels = DebugGui.Labels.ToList();
     }
 
     /// <summary>An enemy that stays locked after its shot, so only the lock's own rule keeps it from firing again.</summary>
