@@ -105,11 +105,20 @@ public sealed unsafe class DesktopInput : IInputBackend, IDisposable
         }
     }
 
+    private readonly HashSet<int> _tappedKeys = new();
+
     private void SampleKeyboard()
     {
+        // A tap shorter than a frame is down and up again before we look; the pressed queue still holds it,
+        // so it counts as held for this one frame.
+        _tappedKeys.Clear();
+        for (var pressed = Raylib_cs.Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib_cs.Raylib.GetKeyPressed())
+        {
+            _tappedKeys.Add(pressed);
+        }
         foreach (var (key, raylibKey) in _keyMap)
         {
-            _keyboard[key].QueuePressed(Raylib_cs.Raylib.IsKeyDown(raylibKey));
+            _keyboard[key].QueuePressed(Raylib_cs.Raylib.IsKeyDown(raylibKey) || _tappedKeys.Contains((int)raylibKey));
         }
     }
 

@@ -114,10 +114,10 @@ public static class SceneManager
         old.IsLoaded = false;
     }
 
-    /// <summary>Root objects of the active scene, then the persistent ones.</summary>
+    /// <summary>Root objects of the active scene (the one being built, during a load), then the persistent ones.</summary>
     internal static IEnumerable<SceneObject> LoadedRoots()
     {
-        var active = ActiveScene.Roots;
+        var active = SceneForNewObjects.Roots;
         for (var i = 0; i < active.Count; i++)
         {
             yield return active[i];

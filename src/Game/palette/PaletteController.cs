@@ -34,7 +34,8 @@ public sealed class PaletteController : Behaviour
     private readonly List<RuntimeRendererMaterialBinding> _runtimeRendererMaterialBindings = new();
     private readonly HashSet<Renderer> _runtimeRendererMaterialBoundRenderers = new();
     private readonly List<Renderer> _rendererScratch = new();
-    private bool _subscribed;
+    private PaletteAsset? _subscribedPalette;
+    private bool _enabledHookRan;
 
     /// <summary>The enabled controller; the last one enabled wins.</summary>
     public static PaletteController? Instance => _instance.IsAlive() ? _instance : null;
@@ -51,7 +52,8 @@ public sealed class PaletteController : Behaviour
             }
             Unsubscribe();
             _palette = value;
-            if (IsActiveAndEnabled)
+            // Only once OnEnable has run: inside a scene build the component is enabled before it wakes.
+            if (_enabledHookRan)
             {
                 Subscribe();
                 ApplyAllToMaterials();
@@ -258,6 +260,7 @@ public sealed class PaletteController : Behaviour
 
     protected override void OnEnable()
     {
+        _enabledHookRan = true;
         _instance = this;
         EnsureRuntimePalette();
         CreateRuntimeMaterials();
@@ -269,6 +272,7 @@ public sealed class PaletteController : Behaviour
 
     protected override void OnDisable()
     {
+        _enabledHookRan = false;
         RestoreColors();
         RestoreMaterials();
         if (_instance == this)
@@ -337,6 +341,10 @@ public sealed class PaletteController : Behaviour
         {
             CopySlotIntoPalette(_palette.slots[0]);
         }
+        if (_subscribedPalette != null)
+        {
+            Subscribe();
+        }
     }
 
     private void ReleaseRuntimePalette()
@@ -353,21 +361,25 @@ public sealed class PaletteController : Behaviour
 
     private void Subscribe()
     {
-        if (_palette == null || _subscribed)
+        if (ReferenceEquals(_subscribedPalette, _palette))
         {
             return;
         }
-        _palette.OnPaletteChanged += ApplyAllToMaterials;
-        _subscribed = true;
+        Unsubscribe();
+        if (_palette != null)
+        {
+            _palette.OnPaletteChanged += ApplyAllToMaterials;
+            _subscribedPalette = _palette;
+        }
     }
 
     private void Unsubscribe()
     {
-        if (_palette != null && _subscribed)
+        if (_subscribedPalette != null)
         {
-            _palette.OnPaletteChanged -= ApplyAllToMaterials;
+            _subscribedPalette.OnPaletteChanged -= ApplyAllToMaterials;
+            _subscribedPalette = null;
         }
-        _subscribed = false;
     }
 
     private void SetSlotOwners()

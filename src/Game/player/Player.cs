@@ -5,6 +5,7 @@ using Zelka.Engine.Audio;
 using Zelka.Engine.Core;
 using Zelka.Engine.Events;
 using Zelka.Engine.Input;
+using Zelka.Engine.Physics;
 using Zelka.Engine.Rendering;
 using Zelka.Engine.Routines;
 using Zelka.Engine.Springs;
@@ -18,6 +19,7 @@ using Zelka.Engine.UI;
 public sealed class Player : EventListener<GameEvent>
 {
     private const float MinRegenInterval = 0.05f;
+    private const int WallCastBufferSize = 16;
     private const string InvincibleModeText = "无敌模式";
 
     private static readonly DebugLabelStyle _healthLabelStyle =
@@ -29,6 +31,7 @@ public sealed class Player : EventListener<GameEvent>
     public float dodgeDurationSeconds = 0.22f;
     public float dodgeCooldownSeconds = 1f;
     public bool dodgeInputEnabled;
+    public LayerMask obstacleLayerMask;
     public float wallSlideSkin = 0.02f;
     public SceneObject? aimLineRoot;
     public int maxHealth = 10;
@@ -59,17 +62,25 @@ public sealed class Player : EventListener<GameEvent>
     public float playerUpperBodyAimSpringDamping = 0.5f;
     public float playerUpperBodyAimSpringFrequency = 6f;
 
+    private readonly RaycastHit2D[] _wallCastHits = new RaycastHit2D[WallCastBufferSize];
+    private Rigidbody2D? _rigidbody;
+    private ContactFilter2D _obstacleContactFilter;
+    private float _initialLinearDamping;
+    private RigidbodyType2D _initialBodyType;
     private InputActionMap? _playerMap;
     private InputAction? _moveAction;
     private InputAction? _dodgeAction;
     private PlayerGameplayInput? _gameplayInput;
     private Routine? _visualBumpRoutine;
+    private Routine? _meleeKnockbackRoutine;
+    private Routine? _explosionKnockbackRoutine;
     private Vector2 _moveInput;
     private bool _gameStarted;
     private bool _movementLocked;
     private bool _defeatedByExplosion;
     private bool _defeatedFromEnemyHits;
     private bool _meleeKnockbackActive;
+    private bool _explosionKnockbackActive;
     private bool _invincibleCheatEnabled;
     private int _gameStartedFrame = -1;
     private Vector2 _lastIncomingDirection;
@@ -77,6 +88,8 @@ public sealed class Player : EventListener<GameEvent>
     private float _dodgeTimer;
     private float _nextDodgeTime = float.NegativeInfinity;
     private Vector2 _dodgeDir;
+    private int _lastNormalMoveFrame = -1;
+    private Vector2 _lastNormalMovePositionBefore;
     private int _currentHealth;
     private float _lastDamageTime = float.NegativeInfinity;
     private float _nextRegenTime = float.PositiveInfinity;
@@ -149,7 +162,17 @@ public sealed class Player : EventListener<GameEvent>
         GameEventBus<GameEvent>.Dispatch(GameEvent.PlayerHit, _lastIncomingDirection);
         HideAimLine();
         _movementLocked = true;
-        GameEventBus<GameEvent>.Dispatch(GameEvent.GameOver);
+
+        var impulse = explosionDeathKnockbackImpulse * MathF.Max(0f, knockbackImpulseMultiplier);
+        if (explosionDeathKnockbackEnabled && _rigidbody.IsAlive() && knockbackDirection.LengthSquared() > 1e-6f
+            && impulse > 0f && explosionDeathKnockbackMaxSeconds > 0f)
+        {
+            StartExplosionKnockback(Vector2.Normalize(knockbackDirection), impulse);
+        }
+        else
+        {
+            GameEventBus<GameEvent>.Dispatch(GameEvent.GameOver);
+        }
     }
 
     public void HideAimLine()
@@ -206,6 +229,23 @@ public sealed class Player : EventListener<GameEvent>
             _moveAction = _playerMap?.FindAction("Move");
             _dodgeAction = _playerMap?.FindAction("Dodge");
         }
+        _rigidbody = GetComponent<Rigidbody2D>();
+        if (obstacleLayerMask.Value == 0)
+        {
+            var obstacleLayer = LayerMask.NameToLayer("Obsatcle");
+            if (obstacleLayer >= 0)
+            {
+                obstacleLayerMask = 1 << obstacleLayer;
+            }
+        }
+        _obstacleContactFilter = new ContactFilter2D(obstacleLayerMask, includeTriggers: false);
+        if (_rigidbody.IsAlive())
+        {
+            _rigidbody.GravityScale = 0f;
+            _rigidbody.FreezeRotation = true;
+            _initialLinearDamping = _rigidbody.LinearDamping;
+            _initialBodyType = _rigidbody.BodyType;
+        }
         _gameplayInput = GetComponent<PlayerGameplayInput>();
         if (GetComponent<PlayerAnimationController>() == null)
         {
@@ -255,6 +295,46 @@ public sealed class Player : EventListener<GameEvent>
         UpdateMoveInput();
     }
 
+    protected override void FixedUpdate()
+    {
+        if (_gameStarted && (_explosionKnockbackActive || _meleeKnockbackActive))
+        {
+            return;
+        }
+        var body = _rigidbody;
+        if (!body.IsAlive())
+        {
+            return;
+        }
+        if (!_gameStarted || _movementLocked || PlayerTutorialGate.IsMovementBlocked)
+        {
+            body.LinearVelocity = Vector2.Zero;
+            return;
+        }
+        if (DialoguePanelController.IsDialogueOpen)
+        {
+            _dodgeTimer = 0f;
+            body.LinearVelocity = Vector2.Zero;
+            return;
+        }
+
+        var dt = Time.FixedDeltaTime;
+        Vector2 step;
+        if (IsDodging)
+        {
+            _dodgeTimer -= dt;
+            // The dodge is fast enough to cross a thin wall in one step, so it is cast like a walk.
+            step = ComputeWallSlideMovementDelta(_dodgeDir * (moveSpeed * dodgeSpeedMultiplier * dt));
+        }
+        else
+        {
+            _lastNormalMoveFrame = Time.FrameCount;
+            _lastNormalMovePositionBefore = body.Position;
+            step = ComputeWallSlideMovementDelta(_moveInput * (moveSpeed * dt));
+        }
+        body.MovePosition(body.Position + step);
+    }
+
     protected override void OnDebugGui()
     {
         var camera = Camera.Main;
@@ -277,6 +357,8 @@ public sealed class Player : EventListener<GameEvent>
         _gameStartedFrame = Time.FrameCount;
         StopAllRoutines();
         _visualBumpRoutine = null;
+        _meleeKnockbackRoutine = null;
+        _explosionKnockbackRoutine = null;
         _meleeKnockbackActive = false;
         _movementLocked = false;
         _defeatedFromEnemyHits = false;
@@ -288,6 +370,12 @@ public sealed class Player : EventListener<GameEvent>
         _nextRegenTime = float.PositiveInfinity;
         _healthStableSinceTime = Time.GameTime;
         _ringBurstHealVisualActive = false;
+        if (_rigidbody.IsAlive())
+        {
+            _rigidbody.LinearDamping = _initialLinearDamping;
+            _rigidbody.BodyType = _initialBodyType;
+            ZeroVelocities(_rigidbody);
+        }
     }
 
     [OnEvent(GameEvent.GameOver)]
@@ -302,6 +390,17 @@ public sealed class Player : EventListener<GameEvent>
     {
         _dodgeTimer = 0f;
         _moveInput = Vector2.Zero;
+        if (!_rigidbody.IsAlive())
+        {
+            return;
+        }
+        // The dialogue froze this frame; a step already taken in it would carry the player past the trigger.
+        if (_lastNormalMoveFrame == Time.FrameCount)
+        {
+            _rigidbody.Position = _lastNormalMovePositionBefore;
+            Transform.Position = new Vector3(_lastNormalMovePositionBefore, Transform.Position.Z);
+        }
+        ZeroVelocities(_rigidbody);
     }
 
     private void ShowInvincibleLabel(bool visible)
@@ -343,15 +442,163 @@ public sealed class Player : EventListener<GameEvent>
         _nextRegenTime = now + regenDelaySeconds;
         _healthStableSinceTime = now;
         _ringBurstHealVisualActive = false;
-        if (knockbackSourceWorld2D is { } source && knockbackImpulse > 1e-4f && meleeKnockbackEnabled)
+        if (knockbackSourceWorld2D is { } source && knockbackImpulse > 1e-4f && meleeKnockbackEnabled
+            && _rigidbody.IsAlive())
         {
             var away = Position2D - source;
             if (away.LengthSquared() > 1e-6f)
             {
+                StartMeleeKnockback(Vector2.Normalize(away), knockbackImpulse);
                 StartVisualBump();
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// The step the player may take toward <paramref name="desiredDelta"/>: unchanged in the open, stopped short of a
+    /// wall hit head-on, and turned along a wall hit at an angle, keeping its full length.
+    /// </summary>
+    private Vector2 ComputeWallSlideMovementDelta(Vector2 desiredDelta)
+    {
+        if (obstacleLayerMask.Value == 0)
+        {
+            return desiredDelta;
+        }
+        var lengthSq = desiredDelta.LengthSquared();
+        if (lengthSq < 1e-10f)
+        {
+            return Vector2.Zero;
+        }
+        var length = MathF.Sqrt(lengthSq);
+        var direction = desiredDelta / length;
+        if (!TryGetClosestRigidbodyCastHit(direction, length, out var hit))
+        {
+            return desiredDelta;
+        }
+
+        var normal = hit.Normal;
+        var remainder = Vector2.Zero;
+        if (normal.LengthSquared() >= 1e-8f)
+        {
+            normal = Vector2.Normalize(normal);
+            remainder = desiredDelta - Vector2.Dot(desiredDelta, normal) * normal;
+        }
+        if (remainder.LengthSquared() < 1e-10f)
+        {
+            return direction * StopShortOf(hit, length);
+        }
+
+        var slideDirection = Vector2.Normalize(remainder);
+        if (!TryGetClosestRigidbodyCastHit(slideDirection, length, out var slideHit))
+        {
+            return slideDirection * length;
+        }
+        return slideDirection * StopShortOf(slideHit, length);
+    }
+
+    private float StopShortOf(RaycastHit2D hit, float length) => MathF.Min(length, MathF.Max(0f, hit.Distance - wallSlideSkin));
+
+    private bool TryGetClosestRigidbodyCastHit(Vector2 direction, float distance, out RaycastHit2D hit)
+    {
+        hit = default;
+        if (!_rigidbody.IsAlive() || obstacleLayerMask.Value == 0)
+        {
+            return false;
+        }
+        var count = _rigidbody.Cast(direction, distance, _obstacleContactFilter, _wallCastHits);
+        if (count == 0)
+        {
+            return false;
+        }
+        hit = _wallCastHits[0];
+        return true;
+    }
+
+    private void StartMeleeKnockback(Vector2 direction, float impulse)
+    {
+        StopRoutine(_meleeKnockbackRoutine);
+        _meleeKnockbackActive = true;
+        PrepareKnockbackBody(_rigidbody!, meleeKnockbackLinearDamping, direction * impulse);
+        _meleeKnockbackRoutine = StartRoutine(
+            KnockbackRoutine(meleeKnockbackStopSpeed, meleeKnockbackMaxSeconds, EndMeleeKnockback));
+    }
+
+    private void StartExplosionKnockback(Vector2 direction, float impulse)
+    {
+        StopRoutine(_meleeKnockbackRoutine);
+        _meleeKnockbackRoutine = null;
+        _meleeKnockbackActive = false;
+        StopRoutine(_explosionKnockbackRoutine);
+        _explosionKnockbackActive = true;
+        PrepareKnockbackBody(_rigidbody!, explosionDeathKnockbackLinearDamping, direction * impulse);
+        _explosionKnockbackRoutine = StartRoutine(KnockbackRoutine(
+            explosionDeathKnockbackStopSpeed, explosionDeathKnockbackMaxSeconds, EndExplosionKnockback));
+    }
+
+    private static void PrepareKnockbackBody(Rigidbody2D body, float linearDamping, Vector2 impulse)
+    {
+        body.Simulated = true;
+        body.BodyType = RigidbodyType2D.Dynamic;
+        body.GravityScale = 0f;
+        body.LinearDamping = linearDamping;
+        body.AngularDamping = MathF.Max(body.AngularDamping, linearDamping);
+        body.FreezeRotation = true;
+        ZeroVelocities(body);
+        body.AddForce(impulse, ForceMode2D.Impulse);
+    }
+
+    /// <summary>Runs once per fixed step until the body has been slow for two steps or the time is up.</summary>
+    private IEnumerator KnockbackRoutine(float stopSpeed, float maxSeconds, Action end)
+    {
+        var fixedStep = Time.FixedDeltaTime;
+        var elapsed = 0f;
+        var settled = 0f;
+        while (true)
+        {
+            yield return WaitForFixedUpdate.Instance;
+            if (!_rigidbody.IsAlive())
+            {
+                break;
+            }
+            elapsed += Time.FixedDeltaTime;
+            settled = _rigidbody.LinearVelocity.LengthSquared() <= stopSpeed * stopSpeed ? settled + Time.FixedDeltaTime : 0f;
+            if (settled >= 2f * fixedStep || elapsed >= maxSeconds)
+            {
+                break;
+            }
+        }
+        end();
+    }
+
+    private void EndMeleeKnockback()
+    {
+        _meleeKnockbackRoutine = null;
+        if (_rigidbody.IsAlive())
+        {
+            ZeroVelocities(_rigidbody);
+            _rigidbody.LinearDamping = _initialLinearDamping;
+            _rigidbody.BodyType = _initialBodyType;
+        }
+        _meleeKnockbackActive = false;
+    }
+
+    private void EndExplosionKnockback()
+    {
+        _explosionKnockbackRoutine = null;
+        if (_rigidbody.IsAlive())
+        {
+            ZeroVelocities(_rigidbody);
+            _rigidbody.BodyType = RigidbodyType2D.Kinematic;
+        }
+        _explosionKnockbackActive = false;
+        GameEventBus<GameEvent>.Dispatch(GameEvent.GameOver);
+    }
+
+    private static void ZeroVelocities(Rigidbody2D body)
+    {
+        body.LinearVelocity = Vector2.Zero;
+        body.AngularVelocity = 0f;
     }
 
     private void PlayDamageSound(bool lethal)

@@ -1,36 +1,72 @@
 using System.Numerics;
+using Zelka.Engine.Animation;
 using Zelka.Engine.Core;
 using Zelka.Engine.Ldtk;
+using Zelka.Engine.Pathfinding;
 using Zelka.Engine.Rendering;
-using Zelka.Engine.Tilemaps;
+using Zelka.Engine.Resources;
+using Zelk48.SampleScene;
 
-/// <summary>Builds the main scene: the camera, the run controller and the LDtk world.</summary>
+/// <summary>
+/// Builds the main scene: the camera, the run controller, the palette, the LDtk world under its level-chunk manager
+/// (walls, player starts, palette transitions) and the player.
+/// </summary>
 public static class MainScene
 {
     public const string WorldFile = "Levels/World.ldtk";
+    public const string PalettePath = "Palettes/MainPalette";
+    public const string SpawnLevelIdentifier = "Level_01";
 
     public static void Build()
     {
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObject.Transform.Position = new Vector3(20f, -12f, -10f);
+        cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
         var camera = cameraObject.AddComponent<Camera>();
         camera.Size = 9f;
         camera.BackgroundColor = new Color(0.08f, 0.08f, 0.1f);
-        cameraObject.AddComponent<FollowCamera>();
+        var follow = cameraObject.AddComponent<FollowCamera>();
 
         new SceneObject("GameFlow").AddComponent<GameFlow>();
 
+        var wallMaterial = new Material(Material.UnlitPaletteShader) { Name = "Walls" };
+        var palette = new SceneObject("Palette").AddComponent<PaletteController>();
+        palette.Palette = PaletteAsset.Load(PalettePath);
+        palette.Materials.Add(new PaletteMaterialEntry { material = wallMaterial });
+
+        BuildWorld(wallMaterial);
+        var player = BuildPlayer();
+        follow.Target = player.Transform;
+    }
+
+    private static void BuildWorld(Material wallMaterial)
+    {
+        var chunks = new SceneObject("LDtk Levels").AddComponent<LdtkLevelChunkManager>();
+        chunks.spawnLevelIdentifierOverride = SpawnLevelIdentifier;
         var importer = new LdtkImporter();
-        var world = importer.ImportFile(ContentPaths.Combine(WorldFile));
+        LdtkLevelEntities.Register(importer);
+        EnemyTemplate.RegisterLdtkEntities(importer);
+        var world = importer.ImportFile(ContentPaths.Combine(WorldFile), chunks.Transform);
         if (world == null)
         {
             return;
         }
-        var tilemaps = new List<Tilemap>();
-        world.GetComponentsInChildren(tilemaps, includeInactive: true);
-        foreach (var tilemap in tilemaps)
+        DestructibleWallLayers.SetUp(world, wallMaterial);
+        // Scanned now, from the walls of every level, so enemies find it active when they first enable.
+        new SceneObject("Pathfinder").AddComponent<Pathfinder>().Scan();
+    }
+
+    private static SceneObject BuildPlayer()
+    {
+        var player = PlayerTemplate.Build(null);
+        var library = Resources.Load<Character2AnimationLibrary>(Character2AnimationLibrary.ResourcesPath);
+        if (library == null)
         {
-            tilemap.SceneObject.AddComponent<TilemapRenderer>();
+            Log.Warning("[MainScene] Character2AnimationLibrary is missing; the player has no model.");
         }
+        else
+        {
+            library.BuildRig(player.Transform);
+        }
+        return player;
     }
 }

@@ -272,3 +272,22 @@ public sealed class HostResetTests
         Assert.Null(SceneObject.Find("kept"));
     }
 }
+
+public sealed class SceneBuildLookupTests
+{
+    [Fact]
+    public void LookupsDuringASceneBuildSeeTheSceneBeingBuilt()
+    {
+        using var host = new TestHost();
+        SceneObject? seen = null;
+        SceneRegistry.Register("Scene", () =>
+        {
+            new SceneObject("wall");
+            seen = SceneObject.Find("wall");
+        });
+
+        host.LoadScene("Scene");
+
+        Assert.NotNull(seen);
+    }
+}

@@ -1,7 +1,7 @@
 using Zelk48.SampleScene;
 using Zelka.Engine.Events;
 
-namespace Zelka.Game.Tests.Player;
+namespace Zelka.Game.Tests.PlayerTests;
 
 /// <summary>Records the listed events in the order they were raised, with their first argument.</summary>
 internal sealed class EventRecorder : IDisposable

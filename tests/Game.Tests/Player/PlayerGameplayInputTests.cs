@@ -2,9 +2,7 @@ using System.Numerics;
 using Zelka.Engine.Core;
 using Zelka.Engine.Input;
 
-namespace Zelka.Game.Tests.Player;
-
-using Player = global::Player;
+namespace Zelka.Game.Tests.PlayerTests;
 
 [Collection("Engine statics")]
 public sealed class PlayerGameplayInputTests

@@ -4,9 +4,7 @@ using Zelka.Engine.Core;
 using Zelka.Engine.Events;
 using Zelka.Engine.Input;
 
-namespace Zelka.Game.Tests.Player;
-
-using Player = global::Player;
+namespace Zelka.Game.Tests.PlayerTests;
 
 [Collection("Engine statics")]
 public sealed class PlayerHealthTests

@@ -1,7 +1,7 @@
 using Zelk48.SampleScene;
 using Phase = PlayerTutorialGate.Phase;
 
-namespace Zelka.Game.Tests.Player;
+namespace Zelka.Game.Tests.PlayerTests;
 
 [Collection("Engine statics")]
 public sealed class PlayerTutorialGateTests

@@ -1,0 +1,45 @@
+using Zelka.Engine.Core;
+using Zelka.Engine.Input;
+using Zelka.Engine.Physics;
+using Zelka.Engine.Springs;
+
+/// <summary>The player object as the main scene holds it: body, collider, controls and its two child anchors.</summary>
+public static class PlayerTemplate
+{
+    public const string ActionsFile = "input/ZelkInputActions.json";
+    public const float BodyRadius = 0.3f;
+
+    /// <summary>Builds the player under <paramref name="parent"/>; it wakes once complete (with the scene, inside a scene build).</summary>
+    public static SceneObject Build(Transform? parent) => Templates.Build(() => BuildTree(parent));
+
+    private static SceneObject BuildTree(Transform? parent)
+    {
+        var root = new SceneObject("Player", parent) { Tag = "Player", Layer = LayerMask.NameToLayer("Player") };
+        var body = root.AddComponent<Rigidbody2D>();
+        body.BodyType = RigidbodyType2D.Kinematic;
+        root.AddComponent<CircleCollider2D>().Radius = BodyRadius;
+
+        new SceneObject("Aim Line", root.Transform);
+        var visual = new SceneObject("Visual", root.Transform);
+        visual.AddComponent<PositionSpring>();
+
+        var player = root.AddComponent<Player>();
+        player.inputActions = LoadActions();
+        root.AddComponent<PlayerGameplayInput>();
+        return root;
+    }
+
+    private static InputActionAsset? LoadActions()
+    {
+        var path = ContentPaths.Combine(ActionsFile);
+        try
+        {
+            return InputActionAsset.Load(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            Log.Error($"[PlayerTemplate] Failed to load input actions from {path}: {e.Message}");
+            return null;
+        }
+    }
+}
