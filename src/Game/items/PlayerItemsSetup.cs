@@ -24,8 +24,8 @@ public static class PlayerItemsSetup
     }
 
     /// <summary>
-    /// Adds the item controller and its aim children to <paramref name="player"/>, which should already carry its
-    /// body and input; everything added wakes together once it is complete.
+    /// Adds the item controller and its aim children to <paramref name="player"/> (an existing "Aim Line" or
+    /// "Aim Disc" child gets the components); everything added wakes together once it is complete.
     /// </summary>
     public static PlayerEnemyRayController AddTo(SceneObject player)
     {
@@ -33,7 +33,7 @@ public static class PlayerItemsSetup
         PlayerEnemyRayController? controller = null;
         Templates.Build(() =>
         {
-            var aimLine = new SceneObject("Aim Line", player.Transform) { Layer = player.Layer };
+            var aimLine = ChildOrNew(player, "Aim Line");
             var line = aimLine.AddComponent<Line>();
             line.Thickness = 0.04f;
             line.Color = s_aimLineColor;
@@ -41,7 +41,7 @@ public static class PlayerItemsSetup
             var aimLineController = aimLine.AddComponent<PlayerAimLineController>();
             aimLineController.lineShape = line;
 
-            var aimDisc = new SceneObject("Aim Disc", player.Transform) { Layer = player.Layer };
+            var aimDisc = ChildOrNew(player, "Aim Disc");
             var discController = aimDisc.AddComponent<PlayerAimDiscController>();
             discController.aimLine = aimLine.Transform;
             discController.discC = AddDisc(aimDisc, "Disc C", DiscType.Arc, 0.9f, 0.35f, s_chargeArcColor, MathF.PI * 0.5f);
@@ -57,6 +57,9 @@ public static class PlayerItemsSetup
         });
         return controller!;
     }
+
+    private static SceneObject ChildOrNew(SceneObject parent, string name) =>
+        parent.Transform.Find(name)?.SceneObject ?? new SceneObject(name, parent.Transform) { Layer = parent.Layer };
 
     private static Disc AddDisc(SceneObject parent, string name, DiscType type, float radius, float thickness, Color color, float span)
     {

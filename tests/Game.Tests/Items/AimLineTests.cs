@@ -147,6 +147,22 @@ public sealed class AimLineTests
         Assert.False(disc.SceneObject.ActiveSelf);
     }
 
+    [Fact]
+    public void ThePlayerTemplateGetsItsItemsOnItsOwnAimLine()
+    {
+        using var host = new TestHost();
+        var player = PlayerTemplate.Build(null);
+
+        var controller = PlayerItemsSetup.AddTo(player);
+
+        Assert.Equal(1, Enumerable.Range(0, player.Transform.ChildCount).Count(i => player.Transform.GetChild(i).SceneObject.Name == "Aim Line"));
+        Assert.Same(player.Transform.Find("Aim Line"), controller.aimLine);
+        Assert.NotNull(controller.aimLine!.SceneObject.GetComponent<PlayerAimLineController>());
+        Assert.NotNull(controller.aimDiscController);
+        Assert.True(controller.TryGetAimDirection(out var aim));
+        Assert.Equal(Vector2.UnitY, aim);
+    }
+
     private static ItemsFixture AimFixture(out PlayerAimLineController aim, bool start = true)
     {
         var fixture = new ItemsFixture(withAimChildren: true);
