@@ -12,8 +12,13 @@ public static class EnemyAttackSetup
     private static readonly Color s_strikeLineColor = new(1f, 0.25f, 0.2f, 0.9f);
     private static readonly Color s_fireLightColor = new(1f, 0.75f, 0.45f, 0f);
 
+    /// <summary>Adds the weapon once; a body that already has a loadout keeps it.</summary>
     public static EnemyWeaponLoadout AddTo(SceneObject enemyRoot)
     {
+        if (enemyRoot.GetComponentInChildren<EnemyWeaponLoadout>(includeInactive: true) is { } existing)
+        {
+            return existing;
+        }
         var loadoutObject = new SceneObject("EnemyWeaponLoadout", enemyRoot.Transform);
         var loadout = loadoutObject.AddComponent<EnemyWeaponLoadout>();
 
