@@ -131,7 +131,7 @@ public partial class EnemyController
         }
         _fireLightFeedback?.CancelFlash();
         _aimAligned = false;
-        _fireCountdown = 0f;
+        ResetFireCountdown();
     }
 
     /// <summary>A burst weapon owns the shot when it can; otherwise the enemy fires its own hitscan shot.</summary>
@@ -286,9 +286,6 @@ public partial class EnemyController
 
     partial void FireLockedShot()
     {
-        // One shot per lock entry however long the lock lasts: the countdown never runs down from here, and only a
-        // new entry into the lock resets it.
-        _fireCountdown = float.PositiveInfinity;
         RunFireAndResolve();
     }
 
@@ -452,7 +449,7 @@ public partial class EnemyController
                 _probeTimer, alertProbeInterval, _repathTimer, _waypoint, pathCount),
             EnemyState.Return => string.Format(c, "[Return] probe={0:0.00}/{1:0.00} repath={2:0.00} wp={3}/{4}",
                 _probeTimer, patrolProbeInterval, _repathTimer, _waypoint, pathCount),
-            EnemyState.AttackLock when _fireCountdown > 10000f => "[AttackLock] …",
+            EnemyState.AttackLock when _firedThisLockEntry => "[AttackLock] …",
             EnemyState.AttackLock when _aimAligned =>
                 string.Format(c, "[AttackLock] fire in {0:0.00}s -> ({1:0.0},{2:0.0})", _fireCountdown, _lockedPos.X, _lockedPos.Y),
             EnemyState.AttackLock when enemyWeaponType == EnemyWeaponType.SniperRifle && _sniperReloadRemaining > 0.001f =>
