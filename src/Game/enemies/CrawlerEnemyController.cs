@@ -1,0 +1,4 @@
+/// <summary>The crawler enemy variant.</summary>
+public class CrawlerEnemyController : EnemyController
+{
+}
