@@ -44,6 +44,7 @@ public static class MainScene
         var importer = new LdtkImporter();
         LdtkLevelEntities.Register(importer);
         LdtkDialogueTriggerEntities.Register(importer);
+        LdtkCheckpointEntities.Register(importer);
         EnemyTemplate.RegisterLdtkEntities(importer);
         var world = importer.ImportFile(ContentPaths.Combine(WorldFile), chunks.Transform);
         if (world == null)
