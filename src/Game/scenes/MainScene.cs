@@ -19,13 +19,6 @@ public static class MainScene
 
     public static void Build()
     {
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.Size = 9f;
-        camera.BackgroundColor = new Color(0.08f, 0.08f, 0.1f);
-        var follow = cameraObject.AddComponent<FollowCamera>();
-
         new SceneObject("GameFlow").AddComponent<GameFlow>();
 
         var wallMaterial = new Material(Material.UnlitPaletteShader) { Name = "Walls" };
@@ -35,7 +28,11 @@ public static class MainScene
 
         BuildWorld(wallMaterial);
         var player = BuildPlayer();
-        follow.Target = player.Transform;
+        var camera = CameraRigSetup.Build(player.Transform);
+        camera.Size = 9f;
+        camera.BackgroundColor = new Color(0.08f, 0.08f, 0.1f);
+        palette.CameraBackgroundSync = camera;
+        ScreenReloadTransitionSetup.Build();
     }
 
     private static void BuildWorld(Material wallMaterial)
