@@ -4,11 +4,13 @@ using Zelk48.SampleScene;
 using Zelka.Engine.Audio;
 using Zelka.Engine.Core;
 using Zelka.Engine.Events;
+using Zelka.Engine.Ldtk;
 using Zelka.Engine.Lighting;
 using Zelka.Engine.Pathfinding;
 using Zelka.Engine.Physics;
 using Zelka.Engine.Rendering;
 using Zelka.Engine.Routines;
+using Zelka.Engine.Shapes;
 using Path = Zelka.Engine.Pathfinding.Path;
 
 /// <summary>
@@ -17,7 +19,7 @@ using Path = Zelka.Engine.Pathfinding.Path;
 /// up again. While it crawls it strikes at a player in reach and a second shot kills it, in light too unless it is
 /// the tutorial variant.
 /// </summary>
-public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnimationDriver
+public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnimationDriver, ILdtkImportFields
 {
     public enum CrawlSubState
     {
@@ -34,6 +36,8 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
     }
 
     public const int DefaultLightPathCompareMax = 8;
+    public const string LdtkIdentifier = "ShadowCrawler";
+    public const string TutorialLogicLdtkField = "Tutorial_Logic";
     private const float CrawlAnimMoveEpsilonSqr = 1e-8f;
     private const string WoundBloodHolderName = "ShadowCrawlerWoundBloodDirection";
 
@@ -120,10 +124,43 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
 
     private float CrawlSpeed => tutorialLogic ? tutorialCrawlMoveSpeed : crawlMoveSpeed;
 
+    /// <summary>
+    /// "ShadowCrawler" on the enemy body, standing as the body's disc and crawling as a grey disc with the crawl
+    /// model; call after <see cref="EnemyTemplate.RegisterLdtkEntities"/>, whose registration this replaces.
+    /// </summary>
+    public static void RegisterLdtkEntities(LdtkImporter importer) => importer.RegisterEntity(LdtkIdentifier, Build);
+
+    /// <summary>The enemy body with this controller and both visual roots; call inside a wake batch.</summary>
+    public static SceneObject Build(Transform? parent)
+    {
+        var root = EnemyTemplate.Build<ShadowCrawlerEnemyController>(parent);
+        root.Name = LdtkIdentifier;
+        var enemy = root.GetComponent<ShadowCrawlerEnemyController>()!;
+        enemy.standVisualRoot = root.Transform.Find("Visual")?.SceneObject;
+        var crawl = new SceneObject("Crawl Visual", root.Transform);
+        var body = crawl.AddComponent<Disc>();
+        body.Radius = EnemyTemplate.BodyRadius * 0.85f;
+        body.Color = enemy.crawlBodyColor with { A = 1f };
+        CrawlerEnemyAnimationController.AddWithCharacter2Model(crawl, crawl.Transform);
+        enemy.crawlVisualRoot = crawl;
+        crawl.SetActive(false);
+        return root;
+    }
+
     /// <summary>Refused while crawling: a noise must not take over the path request of the crawl.</summary>
     public override bool AlertToPosition(Vector2 alertWorldPosition) => !_crawling && base.AlertToPosition(alertWorldPosition);
 
     protected override bool ApplyDeathBodySpriteAppearance => false;
+
+    // The base fields first, then the variant's flag.
+    void ILdtkImportFields.OnLdtkImportFields(LdtkFields fields)
+    {
+        OnLdtkImportFields(fields);
+        if (fields.TryGetBool(TutorialLogicLdtkField, out var tutorial))
+        {
+            tutorialLogic = tutorial;
+        }
+    }
 
     public override PlayerShotResolution TakePlayerShot(Vector2 impactPoint, Vector2 shotDirection, Vector2 shooterWorldPosition)
     {

@@ -45,6 +45,27 @@ public sealed class CrawlerEnemyAnimationController : Behaviour
     /// <summary>The attack clip's time, or 0 without a graph.</summary>
     public double AttackTime => _graphReady && _attackPlayable is { IsValid: true } attack ? attack.Time : 0d;
 
+    /// <summary>
+    /// Builds the "Character2" model under <paramref name="modelParent"/> and puts the crawl animation on
+    /// <paramref name="owner"/> with the library's avatar and crawl clips. Call inside a wake batch. Without the
+    /// library nothing is added (the resource loader has warned).
+    /// </summary>
+    public static CrawlerEnemyAnimationController? AddWithCharacter2Model(SceneObject owner, Transform modelParent)
+    {
+        var library = Zelka.Engine.Resources.Resources.Load<Character2AnimationLibrary>(Character2AnimationLibrary.ResourcesPath);
+        if (library == null)
+        {
+            return null;
+        }
+        var model = library.BuildRig(modelParent);
+        var animation = owner.AddComponent<CrawlerEnemyAnimationController>();
+        animation.animator = model.GetComponent<Animator>();
+        animation.characterAvatar = library.characterAvatar;
+        animation.crawlClip = library.crawlClip;
+        animation.crawlAttackClip = library.crawlAttackClip;
+        return animation;
+    }
+
     /// <summary>Starts the crawl attack from its first frame.</summary>
     public void PlayMeleeAttackOnce()
     {
