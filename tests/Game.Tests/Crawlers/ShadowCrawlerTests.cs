@@ -102,6 +102,28 @@ public sealed class ShadowCrawlerTests : IDisposable
     }
 
     [Fact]
+    public void ANoiseDoesNotPullACrawlingShadowCrawlerOffItsWayToTheLight()
+    {
+        EnemyFixture.Room();
+        EnemyFixture.Pathfinder();
+        EnemyFixture.LevelLamp(new Vector2(9.5f, 7.5f), 2f);
+        var enemy = ShadowCrawler(new Vector2(3.5f, 3.5f), c =>
+        {
+            c.firstShotKnockbackImpulse = 0f;
+            c.postKnockbackSeekLightDelaySeconds = 0f;
+        });
+        _host.Step();
+        enemy.TakePlayerShot(enemy.WorldPosition2D, Vector2.UnitX, new Vector2(0f, 3.5f));
+
+        Assert.False(enemy.AlertToPosition(new Vector2(2.5f, 8.5f)));
+        var before = Vector2.Distance(enemy.WorldPosition2D, new Vector2(9.5f, 7.5f));
+        EnemyFixture.FixedSteps(_host, 20);
+
+        Assert.Equal(EnemyState.StationaryAlert, enemy.CurrentEnemyState);
+        Assert.True(Vector2.Distance(enemy.WorldPosition2D, new Vector2(9.5f, 7.5f)) < before - 0.5f);
+    }
+
+    [Fact]
     public void AStandingShadowCrawlerInLightIsProtectedByTheLightRule()
     {
         EnemyFixture.Room();
