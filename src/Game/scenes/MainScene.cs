@@ -9,7 +9,8 @@ using Zelk48.SampleScene;
 
 /// <summary>
 /// Builds the main scene: the camera, the run controller, the palette, the LDtk world under its level-chunk manager
-/// (walls, player starts, palette transitions) and the player.
+/// (walls, player starts, palette transitions, dialogue triggers, enemies), the player, the camera rig, the dialogue
+/// panel and the screen transition.
 /// </summary>
 public static class MainScene
 {
@@ -32,6 +33,7 @@ public static class MainScene
         camera.Size = 9f;
         camera.BackgroundColor = new Color(0.08f, 0.08f, 0.1f);
         palette.CameraBackgroundSync = camera;
+        DialoguePanelSetup.AddTo(camera.Transform);
         ScreenReloadTransitionSetup.Build();
     }
 
@@ -41,6 +43,7 @@ public static class MainScene
         chunks.spawnLevelIdentifierOverride = SpawnLevelIdentifier;
         var importer = new LdtkImporter();
         LdtkLevelEntities.Register(importer);
+        LdtkDialogueTriggerEntities.Register(importer);
         EnemyTemplate.RegisterLdtkEntities(importer);
         var world = importer.ImportFile(ContentPaths.Combine(WorldFile), chunks.Transform);
         if (world == null)
