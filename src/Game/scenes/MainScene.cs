@@ -46,6 +46,8 @@ public static class MainScene
         LdtkDialogueTriggerEntities.Register(importer);
         LdtkCheckpointEntities.Register(importer);
         EnemyTemplate.RegisterLdtkEntities(importer);
+        CrawlerEnemyController.RegisterLdtkEntities(importer);
+        ShadowCrawlerEnemyController.RegisterLdtkEntities(importer);
         var world = importer.ImportFile(ContentPaths.Combine(WorldFile), chunks.Transform);
         if (world == null)
         {
