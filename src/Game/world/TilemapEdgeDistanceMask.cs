@@ -107,7 +107,7 @@ public sealed class TilemapEdgeDistanceMask : Behaviour
         }
         var solid = BuildSolidPixelMap(sourceTilemap, box, p, width, height);
         var distances = BuildDistanceMap(solid, width, height, out var edgePixelCount);
-        var fullWhite = (float)Math.Max(1, p * Math.Max(1, textureMaxDistanceCells));
+        var fullWhite = (double)Math.Max(1, p * Math.Max(1, textureMaxDistanceCells));
         var pixels = new Color[width * height];
         var solidPixelCount = 0;
         for (var i = 0; i < pixels.Length; i++)
@@ -118,7 +118,8 @@ public sealed class TilemapEdgeDistanceMask : Behaviour
                 continue;
             }
             solidPixelCount++;
-            var grey = (byte)Math.Round(255.0 * Math.Clamp(distances[i] / fullWhite, 0f, 1f), MidpointRounding.ToEven);
+            // 255 x d / n in that order is exact where it falls on a half, so the tie goes to the even neighbour.
+            var grey = (byte)Math.Round(Math.Clamp(255.0 * distances[i] / fullWhite, 0.0, 255.0), MidpointRounding.ToEven);
             pixels[i] = Color.FromBytes(grey, grey, grey, 255);
         }
         var texture = new Texture2D(width, height)
