@@ -27,7 +27,7 @@ public static class MainScene
         palette.Palette = PaletteAsset.Load(PalettePath);
         palette.Materials.Add(new PaletteMaterialEntry { material = wallMaterial });
 
-        BuildWorld(wallMaterial);
+        BuildWorld(wallMaterial, palette);
         var player = BuildPlayer();
         var camera = CameraRigSetup.Build(player.Transform);
         camera.Size = 9f;
@@ -37,7 +37,7 @@ public static class MainScene
         ScreenReloadTransitionSetup.Build();
     }
 
-    private static void BuildWorld(Material wallMaterial)
+    private static void BuildWorld(Material wallMaterial, PaletteController palette)
     {
         var chunks = new SceneObject("LDtk Levels").AddComponent<LdtkLevelChunkManager>();
         chunks.spawnLevelIdentifierOverride = SpawnLevelIdentifier;
@@ -45,6 +45,8 @@ public static class MainScene
         LdtkLevelEntities.Register(importer);
         LdtkDialogueTriggerEntities.Register(importer);
         LdtkCheckpointEntities.Register(importer);
+        LdtkLightEntities.Register(importer);
+        LdtkNoteLabelEntities.Register(importer);
         EnemyTemplate.RegisterLdtkEntities(importer);
         CrawlerEnemyController.RegisterLdtkEntities(importer);
         ShadowCrawlerEnemyController.RegisterLdtkEntities(importer);
@@ -54,6 +56,7 @@ public static class MainScene
             return;
         }
         DestructibleWallLayers.SetUp(world, wallMaterial);
+        LdtkLightMaskSetup.AddTo(world, palette);
         // Scanned now, from the walls of every level, so enemies find it active when they first enable.
         new SceneObject("Pathfinder").AddComponent<Pathfinder>().Scan();
     }
