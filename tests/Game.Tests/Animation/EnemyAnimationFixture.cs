@@ -44,12 +44,16 @@ internal sealed class EnemyAnimationFixture : IDisposable
     public void Dispose() => Host.Dispose();
 }
 
-/// <summary>An enemy whose locomotion mode the test sets.</summary>
+/// <summary>An enemy whose locomotion mode the test sets and that holds its attack lock without firing.</summary>
 internal sealed class LocomotionEnemy : EnemyController
 {
     public EnemyAnimationLocomotionMode Mode { get; set; }
 
     public override EnemyAnimationLocomotionMode CurrentAnimationLocomotionMode => Mode;
+
+    protected override void RunFireAndResolve()
+    {
+    }
 }
 
 /// <summary>Footsteps in the boss's style: twice the cadence, pitch and hearing radius.</summary>
