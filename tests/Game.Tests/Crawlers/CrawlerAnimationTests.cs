@@ -71,7 +71,7 @@ public sealed class CrawlerAnimationTests : IDisposable
         _host.Step();
         // Every renderer of the model: the rig's own shapes and the extra torso.
         Assert.Contains(crawler.hideRenderersOnDeath, r => r.SceneObject.Name == "Torso");
-        Assert.True(crawler.hideRenderersOnDeath.Count > 1);
+        Assert.True(crawler.hideRenderersOnDeath.Count() > 1);
 
         crawler.Die(Vector2.UnitX);
 

@@ -9,6 +9,12 @@ using Zelka.Engine.Core;
 /// </summary>
 public static class EnemyAnimationSetup
 {
+    /// <summary>Enemies wear darker, redder colours than the player, and draw under the player where they overlap.</summary>
+    public static readonly BoneShapePalette EnemyColors = new(
+        new Color(0.78f, 0.74f, 0.72f), new Color(0.72f, 0.2f, 0.22f), new Color(0.32f, 0.3f, 0.34f), new Color(0.1f, 0.08f, 0.1f));
+
+    public const int EnemyModelSortingOrder = -50;
+
     public static readonly IReadOnlyList<string> FootstepClipPaths =
     [
         "Audio/Footsteps/Footstep_01", "Audio/Footsteps/Footstep_02", "Audio/Footsteps/Footstep_03",
@@ -26,7 +32,11 @@ public static class EnemyAnimationSetup
         }
         else
         {
-            library.BuildRig(enemy.Transform);
+            var model = library.BuildRig(enemy.Transform, EnemyColors);
+            if (model.GetComponent<RigShapes>() is { } shapes)
+            {
+                shapes.SortingOrder = EnemyModelSortingOrder;
+            }
         }
         var animation = enemy.AddComponent<EnemyCharacterAnimationController>();
         animation.standClip = library?.standClip;
