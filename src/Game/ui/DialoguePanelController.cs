@@ -14,6 +14,16 @@ public sealed class DialoguePanelController : Behaviour
     /// <summary>A press in this frame advanced or closed a dialogue.</summary>
     public static bool ConsumedAdvanceInputThisFrame => Instance is { } panel && panel._lastConsumedAdvanceInputFrame == Time.FrameCount;
 
+    /// <summary>Whether a speaker's portrait is on screen; the stand-in shows none.</summary>
+    public bool IsAnyCharacterPortraitVisible => false;
+
+    /// <summary>Shows a one-line prompt; the stand-in has no box to show it in.</summary>
+    public bool TryShowSystemPrompt(string? line) => false;
+
+    public void HideSystemPrompt()
+    {
+    }
+
     /// <summary>Closes everything at once, without events.</summary>
     public void DismissForCheckpointTeleport() => _isOpen = false;
 
