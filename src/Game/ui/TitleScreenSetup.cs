@@ -14,7 +14,7 @@ public static class TitleScreenSetup
 
     private static readonly Vector2 MenuButtonSize = new(440f, 76f);
     private static readonly Vector2 LanguageOptionSize = new(170f, 60f);
-    private static readonly Color MenuPanelColor = new(0.92f, 0.91f, 0.95f, 0.9f);
+    private static readonly Color MenuPanelColor = new(0.92f, 0.91f, 0.95f, 0.97f);
     private static readonly Color VersionColor = new(0.85f, 0.83f, 0.92f, 0.8f);
 
     /// <summary>Builds the whole title; call while the title scene is being built. Returns the canvas object.</summary>
