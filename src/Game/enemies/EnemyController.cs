@@ -39,7 +39,6 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
     private const float FallbackAimAlignedAngleTolerance = 0.5f;
     private const float IdleAlertDirectionSeconds = 2f;
     // A lock entry fires once: the countdown is parked far above any spot delay after the shot.
-    private const float FiredCountdownParking = 10000f;
 
     public float patrolSpeed;
     public float alertSpeed = 5f;
@@ -117,6 +116,9 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
     private Vector2 _lockedPos;
     private bool _attackLockFreezeWorldTarget;
     private float _fireCountdown;
+
+    // One shot per lock entry, however long the lock lasts; only a fresh countdown clears it.
+    private bool _firedThisLockEntry;
     private float _sniperReloadRemaining;
     private bool _aimAligned;
     private float _stunRemaining;
@@ -521,7 +523,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
             case EnemyState.Stunned:
                 Halt();
                 _aimAligned = false;
-                _fireCountdown = 0f;
+                ResetFireCountdown();
                 break;
             case EnemyState.Investigate:
                 ZeroVelocity();
@@ -725,6 +727,12 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         EnterPatrol();
     }
 
+    private void ResetFireCountdown()
+    {
+        _fireCountdown = 0f;
+        _firedThisLockEntry = false;
+    }
+
     public void EnterAttackLockAt(Vector2 lockedWorldPosition, bool freezeTargetWorldPosition)
     {
         StopPathWait();
@@ -733,7 +741,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         _lockedPos = lockedWorldPosition;
         _attackLockFreezeWorldTarget = freezeTargetWorldPosition;
         _aimAligned = false;
-        _fireCountdown = 0f;
+        ResetFireCountdown();
         SetState(EnemyState.AttackLock);
     }
 
@@ -842,7 +850,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         _gameOver = false;
         _spawnPoint = WorldPosition2D;
         _stunRemaining = 0f;
-        _fireCountdown = 0f;
+        ResetFireCountdown();
         _sniperReloadRemaining = 0f;
         _repathTimer = 0f;
         _holdRemaining = 0f;
@@ -990,7 +998,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         {
             return;
         }
-        if (_fireCountdown > FiredCountdownParking)
+        if (_firedThisLockEntry)
         {
             return;
         }
@@ -1005,7 +1013,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
             _fireCountdown -= dt;
             if (_fireCountdown <= 0f)
             {
-                _fireCountdown = FiredCountdownParking;
+                _firedThisLockEntry = true;
                 FireLockedShot();
             }
         }

@@ -1,18 +1,569 @@
+using System.Numerics;
+using Zelk48.SampleScene;
+using Zelka.Engine.Audio;
 using Zelka.Engine.Core;
+using Zelka.Engine.Events;
+using Zelka.Engine.Input;
+using Zelka.Engine.Physics;
+using Zelka.Engine.Rendering;
+using Color = Zelka.Engine.Core.Color;
 
-/// <summary>The player's item and weapon controller.</summary>
-public sealed class PlayerEnemyRayController : Behaviour
+/// <summary>
+/// The player's item and weapon controller: the current item, the hotbar, the loadout the level grants, the carried
+/// counts, one cooldown stamp per item and every item event of the player side.
+/// </summary>
+public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
 {
-    /// <summary>Whether the level gave the sensor bomb.</summary>
-    public bool LdtkHasSensorBomb { get; private set; } = true;
+    public const float ShotDiscPeakRadius = 0.42f;
+    public const float SensorBombArcNearBulgeFarBulgeRatio = 3f;
+    public const int MaxItemSlot = 3;
+    public const int MaxSelectableItemSlot = 2;
+    public const int LastPrimaryUseTimeSlotCount = 8;
+    public const int EnemyRaycastHitCapacity = 32;
+    public const float MineExplosionRaycastSkin = 0.03f;
+    public const float ObstacleDestructDistanceEpsilon = 0.02f;
+    public const float SniperForwardHitDotEpsilon = 0.0001f;
+    public const float MobileAimJoystickValidDragMinMagnitude = 0.65f;
+    public const int SensorBombInventoryHardCap = 3;
 
-    public void ApplyLdtkPlayerLoadout(bool hasGun, bool hasSensorBomb) => LdtkHasSensorBomb = hasSensorBomb;
+    // Mine, DoorbellA and SensorBomb as bits of the item number.
+    private const int ThrowableDeployItemBits = 0x4C;
 
-    public void RefillSensorBombForCheckpointReload()
+    public Transform? aimLine;
+    public InputActionAsset? inputActions;
+    public PlayerItemId currentItem = PlayerItemId.InstantSniper;
+    public float maxRayDistance = 16f;
+    public LayerMask enemyMask;
+    public LayerMask playerMask;
+    public LayerMask obstacleMask;
+    public bool shootThroughObstacles = true;
+    public bool destroyObstacleTilesOnShot = true;
+    public int maxDestructibleTilesPerShot = 512;
+    public float obstacleSegmentStartSkin = 0.02f;
+    public bool destroyObstacleTilesOnMineExplosion = true;
+    public int maxDestructibleTilesPerMineExplosion = 512;
+
+    /// <summary>Template name of the shot tracer; its root carries a <see cref="ShotEffectController"/>.</summary>
+    public string? shotEffectPrefab;
+
+    /// <summary>Template name of the impact disc; its tree must hold a disc shape.</summary>
+    public string? shotDiscPrefab;
+
+    public float shrinkDuration = 0.35f;
+    public float shotCooldownSeconds = 0.8f;
+    public float shotNoiseAttractRadius = 8f;
+    public bool enableShotOriginNoiseAttraction = true;
+    public bool enableShotPathNoiseAttraction = true;
+    public float shotPathNoiseAttractWidth = 4f;
+    public bool enableShotEndpointNoiseAttraction = true;
+    public float shotEndpointNoiseAttractRadius = 5f;
+    public AudioClip? sniperShootClip;
+    public Camera? itemDeployCamera;
+    public float mineCooldownSeconds = 1.2f;
+    public int mineCount = 3;
+    public float mineVisualRadius = 0.16f;
+    public float mineExplosionRadius = 2.2f;
+    public float mineNoiseAttractRadius = 8f;
+    public float mineExplosionFlashDuration = 0.22f;
+    public float mineExplosionDeathKnockbackMultiplier = 1.8f;
+    public Color mineColor = new(1f, 0f, 0f, 1f);
+    public Color mineExplosionColor = new(1f, 0f, 0f, 0.75f);
+    public float doorbellACooldownSeconds = 1.2f;
+    public int doorbellACount = 3;
+    public float doorbellAVisualRadius = 0.16f;
+    public Color doorbellAColor = new(0.15f, 0.45f, 1f, 1f);
+    public string? doorbellAPrefab;
+    public float doorbellBCooldownSeconds = 1.2f;
+    public int doorbellBCount = 3;
+    public float doorbellBVisualRadius = 0.16f;
+    public Color doorbellBColor = new(0.15f, 0.45f, 1f, 1f);
+    public string? doorbellBPrefab;
+    public float sensorBombCooldownSeconds = 1.2f;
+    public int sensorBombCount = 3;
+    public float sensorBombVisualRadius = 0.16f;
+    public float sensorBombObstacleCheckRadius = 0.12f;
+    public Color sensorBombColor = new(1f, 1f, 1f, 1f);
+    public string? sensorBombPrefab;
+    public string? sensorBombExplodeLightPrefab;
+    public float sensorBombExplodeLightFadeSeconds = 1f;
+    public string? mineThrowVisualPrefab;
+    public string? doorbellThrowVisualPrefab;
+    public string? sensorBombThrowVisualPrefab;
+    public float sensorBombThrowLaunchDuration = 0.45f;
+    public float sensorBombThrowPeakScale = 2f;
+    public float sensorBombThrowScaleCurvePower = 2.25f;
+    public float sensorBombArcBulgeBlendDistanceNear = 0.25f;
+    public float sensorBombArcBulgeBlendDistanceFar = 8f;
+    public float sensorBombArcBulgeFar = 1.76f;
+    public float throwLaunchDuration = 0.35f;
+    public float throwArcHeight = 0.8f;
+    public float throwArcHeightPerMeter = 0.12f;
+    public Vector3 throwArcWorldUpReference = new(0f, 1f, 0f);
+    public float throwArcMinBulgeDirectionSqr = 1e-8f;
+    public float throwArcMinChordLength = 0.04f;
+    public SceneObject? playerVisualPrototype;
+    public PlayerAimDiscController? aimDiscController;
+    public float sniperChargeSeconds = 0.8f;
+    public float sniperEnemyHitCastRadius = 0.18f;
+    public bool sniperPiercesEnemies = true;
+    public bool enableMobileAimAssist = true;
+    public float mobileAimAssistCastRadiusMultiplier = 15f;
+    public float mobileAimAssistMinCastRadius = 2.25f;
+    public float deployCursorMoveSpeed = 8f;
+    public float deployCursorGamepadMoveSpeedMultiplier = 2f;
+    public float deployCursorMaxRadius = 16f;
+    public float deployCursorDefaultOffset = 2.5f;
+
+    private InputActionMap? _playerMap;
+    private InputAction? _primaryUseAction;
+    private InputAction? _interactAction;
+    private readonly InputAction?[] _selectItemActions = new InputAction?[MaxItemSlot + 1];
+    private bool _enabledPlayerMap;
+    private CancellationTokenSource? _lifetimeCts;
+    private bool _gameStarted;
+    private bool _roundEnded;
+    private bool _ldtkHasGun = true;
+    private bool _ldtkHasSensorBomb = true;
+    private readonly float[] _lastPrimaryUseTimes = CreateStamps();
+    private readonly List<PlacedItem> _placedMines = new();
+    private readonly List<PlacedItem> _placedSensorBombs = new();
+    private readonly RaycastHit2D[] _enemyRaycastHits = new RaycastHit2D[EnemyRaycastHitCapacity];
+    private readonly List<SniperOrderedEnemyRayHit> _sniperPierceOrderedScratch = new(EnemyRaycastHitCapacity);
+    private bool _sniperCharging;
+    private float _sniperChargeElapsed;
+    private PlayerGameplayInput? _gameplayInput;
+    private bool _mobileAimJoystickGestureActive;
+    private bool _mobileAimJoystickHadValidDrag;
+    private bool _mobileAimJoystickFireCancelled;
+
+    public PlayerItemId CurrentItem => currentItem;
+
+    public bool HasLdtkGunCapability => _ldtkHasGun;
+
+    public bool HasLdtkSensorBombCapability => _ldtkHasSensorBomb;
+
+    /// <summary>The sensor-bomb capability under the name the run flow reads.</summary>
+    public bool LdtkHasSensorBomb => _ldtkHasSensorBomb;
+
+    public bool IsCurrentThrowablePrimaryCooldown =>
+        IsThrowableDeployItem(currentItem) && IsPrimaryUseCoolingDown(currentItem, GetPrimaryCooldown(currentItem));
+
+    /// <summary>The deploy cursor leads while the run is on and a throwable is ready.</summary>
+    public bool IsDeployCursorModeActive =>
+        _gameStarted && !_roundEnded && IsThrowableDeployItem(currentItem)
+        && !IsPrimaryUseCoolingDown(currentItem, GetPrimaryCooldown(currentItem));
+
+    /// <summary>Older scene data may say otherwise; shots always pass low walls.</summary>
+    public bool ShootThroughObstacles => true;
+
+    public float MineExplosionPreviewRadius => mineExplosionRadius;
+
+    public string? DoorbellAPrefab => doorbellAPrefab;
+
+    public string? DoorbellBPrefab => doorbellBPrefab;
+
+    public string? SensorBombPrefab => sensorBombPrefab;
+
+    public Color MineItemColor => mineColor;
+
+    public Color DoorbellAItemColor => doorbellAColor;
+
+    public Color DoorbellBItemColor => doorbellBColor;
+
+    public Color SensorBombItemColor => sensorBombColor;
+
+    internal bool IsSniperCharging => _sniperCharging;
+
+    internal IReadOnlyList<PlacedItem> PlacedMines => _placedMines;
+
+    internal IReadOnlyList<PlacedItem> PlacedSensorBombs => _placedSensorBombs;
+
+    /// <summary>Mine, DoorbellA and SensorBomb; item numbers outside the set's range are never members.</summary>
+    public static bool IsThrowableDeployItem(PlayerItemId item) =>
+        (uint)item < 32 && ((ThrowableDeployItemBits >> (int)item) & 1) != 0;
+
+    public static PlayerItemId GetHotbarItem(int slot) => slot switch
     {
+        1 => PlayerItemId.InstantSniper,
+        2 => PlayerItemId.SensorBomb,
+        3 => PlayerItemId.Sniper,
+        _ => PlayerItemId.Empty,
+    };
+
+    public void ApplyLdtkPlayerLoadout(bool hasGun, bool hasSensorBomb)
+    {
+        _ldtkHasGun = hasGun;
+        _ldtkHasSensorBomb = hasSensorBomb;
+        if (!hasSensorBomb)
+        {
+            sensorBombCount = 0;
+            BroadcastInventory(PlayerItemId.SensorBomb);
+        }
+        if ((!hasGun && currentItem == PlayerItemId.InstantSniper) || (!hasSensorBomb && currentItem == PlayerItemId.SensorBomb))
+        {
+            PickFirstOwnedSlot();
+        }
+        if (hasGun)
+        {
+            if (currentItem == PlayerItemId.Empty)
+            {
+                SetCurrentItemFromHotbarSlot(1);
+            }
+        }
+        else if (currentItem == PlayerItemId.InstantSniper)
+        {
+            PickFirstOwnedSlot();
+        }
+        BroadcastSelected();
     }
 
-    public void RefillSensorBombForCheckpointCheat()
+    public void RefillSensorBombForCheckpointReload() => RefillSensorBomb();
+
+    public void RefillSensorBombForCheckpointCheat() => RefillSensorBomb();
+
+    public int GetSensorBombInventoryCount() => Math.Max(0, sensorBombCount);
+
+    /// <summary>-1 for the guns (no ammunition), the carried count for the throwables, 0 for anything else.</summary>
+    public int GetRemainingCount(PlayerItemId item) => item switch
     {
+        PlayerItemId.Sniper or PlayerItemId.InstantSniper => -1,
+        PlayerItemId.Mine => mineCount,
+        PlayerItemId.DoorbellA => doorbellACount,
+        PlayerItemId.DoorbellB => doorbellBCount,
+        PlayerItemId.SensorBomb => sensorBombCount,
+        _ => 0,
+    };
+
+    public float GetPrimaryCooldown(PlayerItemId item) => item switch
+    {
+        PlayerItemId.Sniper or PlayerItemId.InstantSniper => shotCooldownSeconds,
+        PlayerItemId.Mine => mineCooldownSeconds,
+        PlayerItemId.DoorbellA => doorbellACooldownSeconds,
+        PlayerItemId.DoorbellB => doorbellBCooldownSeconds,
+        PlayerItemId.SensorBomb => sensorBombCooldownSeconds,
+        _ => 0f,
+    };
+
+    public bool IsPrimaryUseCoolingDown(PlayerItemId item, float cooldown) =>
+        cooldown > 0f && Time.GameTime - GetLastUseTime(item) < cooldown;
+
+    /// <summary>The stamp of the item's last use in game time; minus infinity for item numbers without a stamp.</summary>
+    public float GetLastUseTime(PlayerItemId item) =>
+        (uint)item < LastPrimaryUseTimeSlotCount ? _lastPrimaryUseTimes[(int)item] : float.NegativeInfinity;
+
+    public void SetLastUseTime(PlayerItemId item, float gameTime)
+    {
+        if ((uint)item < LastPrimaryUseTimeSlotCount)
+        {
+            _lastPrimaryUseTimes[(int)item] = gameTime;
+        }
     }
+
+    /// <summary>Selects a hotbar slot the loadout allows and announces it, even when it was already selected.</summary>
+    public void SelectItem(int slot)
+    {
+        if ((slot == 1 && !_ldtkHasGun) || (slot == 2 && !_ldtkHasSensorBomb))
+        {
+            return;
+        }
+        SetCurrentItemFromHotbarSlot(slot);
+        BroadcastSelected();
+    }
+
+    /// <summary>Sets the item of a hotbar slot without announcing it; every caller raises the selection itself.</summary>
+    public void SetCurrentItemFromHotbarSlot(int slot)
+    {
+        if (slot == 3)
+        {
+            currentItem = PlayerItemId.Sniper;
+            return;
+        }
+        var previous = currentItem;
+        currentItem = GetHotbarItem(slot);
+        if (_sniperCharging && previous == PlayerItemId.Sniper)
+        {
+            CancelSniperChargeIfActive();
+        }
+    }
+
+    public void DispatchItemBlocked(PlayerItemUseBlockReason reason) => DispatchItemBlocked(currentItem, reason);
+
+    public void DispatchItemBlocked(PlayerItemId item, PlayerItemUseBlockReason reason) =>
+        GameEventBus<GameEvent>.Dispatch(GameEvent.PlayerItemUseBlocked, (int)item, (int)reason);
+
+    public void BroadcastInventory(PlayerItemId item) =>
+        GameEventBus<GameEvent>.Dispatch(GameEvent.PlayerItemInventoryChanged, (int)item, GetRemainingCount(item));
+
+    /// <summary>Paints every colour of a disc with one colour.</summary>
+    public static void SetDiscColor(Zelka.Engine.Shapes.Disc? disc, Color color) => disc?.SetAllColors(color);
+
+    protected override void Awake()
+    {
+        if (enemyMask.Value == 0)
+        {
+            enemyMask = LayerMask.GetMask("Enemy");
+        }
+        if (playerMask.Value == 0)
+        {
+            playerMask = LayerMask.GetMask("Player");
+        }
+        if (obstacleMask.Value == 0)
+        {
+            obstacleMask = LayerMask.GetMask("Obsatcle");
+        }
+        Array.Fill(_lastPrimaryUseTimes, float.NegativeInfinity);
+        ResolveInputActions();
+        if (playerVisualPrototype == null)
+        {
+            playerVisualPrototype = Transform.Find("Visual")?.SceneObject;
+        }
+        _gameplayInput = GetComponent<PlayerGameplayInput>() ?? PlayerGameplayInput.Instance;
+        if (aimDiscController == null)
+        {
+            aimDiscController = Transform.Find("Aim Disc")?.SceneObject.GetComponent<PlayerAimDiscController>();
+        }
+        _lifetimeCts = new CancellationTokenSource();
+        base.Awake();
+    }
+
+    protected override void Start()
+    {
+        BroadcastInventory(PlayerItemId.SensorBomb);
+        BroadcastSelected();
+    }
+
+    protected override void Update()
+    {
+        if (DialoguePanelController.IsDialogueOpen || DialoguePanelController.ConsumedAdvanceInputThisFrame)
+        {
+            CancelSniperChargeIfActive();
+            return;
+        }
+        HandleItemSelectionInput();
+        if (!_gameStarted || _roundEnded)
+        {
+            return;
+        }
+        if (!GameFlow.SuppressMissionRayForConfirmStartThisFrame && WasPrimaryPressedThisFrame())
+        {
+            TryUsePrimary();
+        }
+        HandleSniperChargingTime();
+    }
+
+    protected override void OnDisable()
+    {
+        if (_enabledPlayerMap)
+        {
+            _playerMap?.Disable();
+            _enabledPlayerMap = false;
+        }
+        base.OnDisable();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_lifetimeCts != null)
+        {
+            _lifetimeCts.Cancel();
+            _lifetimeCts.Dispose();
+            _lifetimeCts = null;
+        }
+        base.OnDestroy();
+    }
+
+    [OnEvent(GameEvent.GameStarted)]
+    private void OnGameStarted() => _gameStarted = true;
+
+    [OnEvent(GameEvent.GameOver)]
+    private void OnGameOver()
+    {
+        CancelSniperChargeIfActive();
+        _roundEnded = true;
+    }
+
+    [OnEvent(GameEvent.TutorialGunUnlock)]
+    private void OnTutorialGunUnlockRestoreGun() => ApplyLdtkPlayerLoadout(true, _ldtkHasSensorBomb);
+
+    [OnEvent(GameEvent.TutorialSensorBombCollect)]
+    private void OnTutorialSensorBombCollectPreparePickup()
+    {
+        if (sensorBombCount != 0)
+        {
+            sensorBombCount = 0;
+            BroadcastInventory(PlayerItemId.SensorBomb);
+        }
+    }
+
+    [OnEvent(GameEvent.TutorialSensorBombUse)]
+    private void OnTutorialSensorBombUseUnlockLoadout()
+    {
+        _ldtkHasSensorBomb = true;
+        if (sensorBombCount <= 0)
+        {
+            sensorBombCount = 1;
+        }
+        BroadcastInventory(PlayerItemId.SensorBomb);
+    }
+
+    private void TryUsePrimary()
+    {
+        if (PlayerTutorialGate.IsTutorialBlockingPrimaryUse(currentItem))
+        {
+            CancelSniperChargeIfActive();
+            return;
+        }
+        switch (currentItem)
+        {
+            case PlayerItemId.Sniper:
+                TryStartSniperCharge();
+                break;
+            case PlayerItemId.SensorBomb when !_ldtkHasSensorBomb:
+                DispatchItemBlocked(currentItem, PlayerItemUseBlockReason.Empty);
+                break;
+            case PlayerItemId.SensorBomb:
+            case PlayerItemId.Mine:
+            case PlayerItemId.DoorbellA:
+                // Throwables leave through the throw arc, which hooks in here.
+                break;
+            case PlayerItemId.InstantSniper when _ldtkHasGun:
+                TryFireSniper(false);
+                break;
+            default:
+                DispatchItemBlocked(currentItem, PlayerItemUseBlockReason.Empty);
+                break;
+        }
+    }
+
+    private void BeginPrimaryUse(PlayerItemId item, float cooldown)
+    {
+        SetLastUseTime(item, Time.GameTime);
+        GameEventBus<GameEvent>.Dispatch(GameEvent.PlayerItemUseStarted, (int)item, cooldown);
+    }
+
+    private void BroadcastSelected() => GameEventBus<GameEvent>.Dispatch(GameEvent.PlayerItemSelected, (int)currentItem);
+
+    private void PickFirstOwnedSlot()
+    {
+        if (_ldtkHasGun)
+        {
+            SetCurrentItemFromHotbarSlot(1);
+        }
+        else if (_ldtkHasSensorBomb)
+        {
+            SetCurrentItemFromHotbarSlot(2);
+        }
+        else
+        {
+            CancelSniperChargeIfActive();
+            currentItem = PlayerItemId.Empty;
+        }
+    }
+
+    private void RefillSensorBomb()
+    {
+        if (!_ldtkHasSensorBomb)
+        {
+            return;
+        }
+        sensorBombCount = SensorBombInventoryHardCap;
+        BroadcastInventory(PlayerItemId.SensorBomb);
+    }
+
+    private void HandleItemSelectionInput()
+    {
+        if (WasCyclePressedThisFrame())
+        {
+            CycleItem();
+            return;
+        }
+        if (_ldtkHasGun && WasSelectSlotPressedThisFrame(1))
+        {
+            SelectItem(1);
+        }
+        else if (_ldtkHasSensorBomb && WasSelectSlotPressedThisFrame(2))
+        {
+            SelectItem(2);
+        }
+    }
+
+    private void CycleItem()
+    {
+        if (_ldtkHasGun && _ldtkHasSensorBomb)
+        {
+            SelectItem(currentItem == PlayerItemId.SensorBomb ? 1 : 2);
+        }
+        else if (_ldtkHasGun)
+        {
+            SelectItem(1);
+        }
+        else if (_ldtkHasSensorBomb)
+        {
+            SelectItem(2);
+        }
+    }
+
+    private void ResolveInputActions()
+    {
+        if (inputActions == null)
+        {
+            inputActions = GetComponent<Player>()?.inputActions;
+        }
+        _playerMap = inputActions?.FindActionMap("Player");
+        if (_playerMap == null)
+        {
+            return;
+        }
+        _primaryUseAction = _playerMap.FindAction("UsePrimary") ?? _playerMap.FindAction("Attack");
+        _interactAction = _playerMap.FindAction("Interact");
+        for (var slot = 1; slot <= MaxItemSlot; slot++)
+        {
+            _selectItemActions[slot] = _playerMap.FindAction("SelectItem" + slot);
+        }
+        if (!_playerMap.Enabled)
+        {
+            _playerMap.Enable();
+            _enabledPlayerMap = true;
+        }
+    }
+
+    private bool WasPrimaryPressedThisFrame() =>
+        _gameplayInput.IsAlive()
+            ? _gameplayInput.WasPrimaryUsePressedThisFrame()
+            : _primaryUseAction is { Enabled: true } ? _primaryUseAction.WasPressedThisFrame() : Mouse.Current?.LeftButton.WasPressedThisFrame ?? false;
+
+    private bool WasPrimaryReleasedThisFrame() =>
+        _gameplayInput.IsAlive()
+            ? _gameplayInput.WasPrimaryReleasedThisFrame()
+            : _primaryUseAction is { Enabled: true } ? _primaryUseAction.WasReleasedThisFrame() : Mouse.Current?.LeftButton.WasReleasedThisFrame ?? false;
+
+    private bool WasCyclePressedThisFrame() => _gameplayInput.IsAlive() && _gameplayInput.WasCycleWeaponPressedThisFrame();
+
+    private bool WasSelectSlotPressedThisFrame(int slot)
+    {
+        if (_gameplayInput.IsAlive())
+        {
+            return _gameplayInput.WasSelectItemPressedThisFrame(slot);
+        }
+        if (slot is < 1 or > MaxSelectableItemSlot)
+        {
+            return false;
+        }
+        var action = _selectItemActions[slot];
+        if (action is { Enabled: true })
+        {
+            return action.WasPressedThisFrame();
+        }
+        return Keyboard.Current?[slot == 1 ? Key.Digit1 : Key.Digit2].WasPressedThisFrame ?? false;
+    }
+
+    private static float[] CreateStamps()
+    {
+        var stamps = new float[LastPrimaryUseTimeSlotCount];
+        Array.Fill(stamps, float.NegativeInfinity);
+        return stamps;
+    }
+
+    /// <summary>An item placed on the ground; the object may have been destroyed since, so readers check it.</summary>
+    public readonly record struct PlacedItem(SceneObject Visual);
 }

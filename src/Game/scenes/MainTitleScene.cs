@@ -3,5 +3,6 @@ public static class MainTitleScene
 {
     public static void Build()
     {
+        ScreenReloadTransitionSetup.Build();
     }
 }

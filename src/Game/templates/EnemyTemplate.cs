@@ -80,6 +80,7 @@ public static class EnemyTemplate
         line.Thickness = 0.12f;
         line.Color = FacingColor;
         line.SortingOrder = disc.SortingOrder + 1;
+        EnemyAttackSetup.AddTo(root);
         return root;
     }
 }

@@ -26,6 +26,7 @@ public static class PlayerTemplate
         var player = root.AddComponent<Player>();
         player.inputActions = LoadActions();
         root.AddComponent<PlayerGameplayInput>();
+        PlayerItemsSetup.AddTo(root);
         return root;
     }
 

@@ -257,7 +257,8 @@ public sealed class RunFlowTests
 
         Assert.True(CheckpointSession.HasCheckpoint);
         Assert.True(File.Exists(CheckpointSaveStore.SaveFilePath));
-        fixture.Host.Step(1);
+        // The load starts once the white panel covers the screen.
+        fixture.Host.StepSeconds(0.4f);
         Assert.Equal([GameSceneNavigation.MainGameplaySceneAssetPath], fixture.LoadedScenes);
     }
 
