@@ -182,6 +182,55 @@ public sealed class RunScreensTests
         TutorialGunChaseSessionState.ResetForNewGame();
     }
 
+    [Fact]
+    public void ASecondTutorialEventWithinThePromptDelayCancelsTheFirstPromptSoOnlyTheLastComesUp()
+    {
+        using var fixture = new FlowFixture();
+        GameLocalization.SetLanguage(GameLanguage.English, persist: false);
+        LoadMainWithScreens(fixture, withPanel: true);
+        var label = DialoguePanelController.Instance!.dialogueText!;
+
+        GameEventBus<GameEvent>.Dispatch(GameEvent.TutorialBasicMovement);
+        fixture.Host.Step(10, Delta);
+        GameEventBus<GameEvent>.Dispatch(GameEvent.TutorialSensorBombUse);
+        fixture.Host.Step(15, Delta);
+        Assert.DoesNotContain("Move", label.Text);
+        Assert.DoesNotContain("throw", label.Text);
+        fixture.Host.Step(10, Delta);
+
+        Assert.Contains("throw", label.Text);
+        Assert.DoesNotContain("Move", label.Text);
+    }
+
+    [Theory]
+    [InlineData(GameEvent.TutorialGunDismiss)]
+    [InlineData(GameEvent.CrawlerEnemyDied)]
+    public void TheGunPromptIsPreventedBeforeItAppearsAndHiddenAfterOnlyWhileTheGunTutorialListens(GameEvent dismiss)
+    {
+        using var fixture = new FlowFixture();
+        GameLocalization.SetLanguage(GameLanguage.English, persist: false);
+        LoadMainWithScreens(fixture, withPanel: true);
+        var label = DialoguePanelController.Instance!.dialogueText!;
+
+        GameEventBus<GameEvent>.Dispatch(GameEvent.TutorialGunUnlock);
+        fixture.Host.Step(5, Delta);
+        GameEventBus<GameEvent>.Dispatch(dismiss);
+        fixture.Host.Step(40, Delta);
+        Assert.DoesNotContain("Fire", label.Text);
+
+        GameEventBus<GameEvent>.Dispatch(GameEvent.TutorialGunUnlock);
+        fixture.Host.Step(40, Delta);
+        Assert.Contains("Fire", label.Text);
+        GameEventBus<GameEvent>.Dispatch(dismiss);
+        Assert.DoesNotContain("Fire", label.Text);
+
+        // Not listening any more: a movement prompt survives a later dismiss event.
+        GameEventBus<GameEvent>.Dispatch(GameEvent.TutorialBasicMovement);
+        fixture.Host.Step(40, Delta);
+        GameEventBus<GameEvent>.Dispatch(dismiss);
+        Assert.Contains("Move", label.Text);
+    }
+
     public enum Screen
     {
         None,
@@ -219,12 +268,16 @@ public sealed class RunScreensTests
         }
     }
 
-    private static SampleSceneCanvasController LoadMainWithScreens(FlowFixture fixture)
+    private static SampleSceneCanvasController LoadMainWithScreens(FlowFixture fixture, bool withPanel = false)
     {
         fixture.LoadMainWithFlow(() =>
         {
             var camera = new SceneObject("Main Camera");
             RunScreensSetup.AddTo(camera.Transform, 9f);
+            if (withPanel)
+            {
+                DialoguePanelSetup.AddTo(null);
+            }
         });
         return SceneObject.FindFirst<SampleSceneCanvasController>()!;
     }
