@@ -291,8 +291,8 @@ public sealed class RaylibRenderer : IEngineSystem
                     {
                         Rlgl.End();
                     }
-                    Rlgl.SetTexture(textureId);
                     Rlgl.Begin((int)DrawMode.Quads);
+                    Rlgl.SetTexture(textureId);
                     boundTexture = textureId;
                 }
                 Rlgl.CheckRenderBatchLimit(4);
@@ -357,8 +357,9 @@ public sealed class RaylibRenderer : IEngineSystem
         var topLeft = Vector2.Transform(new Vector2(local.X, local.YMax), toPixels);
         var c = ToRaylib(colour);
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture.Id);
         Rlgl.Begin((int)DrawMode.Quads);
+        // Beginning a new draw mode resets the batch's texture, so it is set after Begin.
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(u0, vTop);
         Rlgl.Vertex2f(topLeft.X, topLeft.Y);
