@@ -291,6 +291,7 @@ public sealed class RaylibRenderer : IEngineSystem
                     {
                         Rlgl.End();
                     }
+                    Rlgl.SetTexture(textureId);
                     Rlgl.Begin((int)DrawMode.Quads);
                     Rlgl.SetTexture(textureId);
                     boundTexture = textureId;
@@ -357,8 +358,9 @@ public sealed class RaylibRenderer : IEngineSystem
         var topLeft = Vector2.Transform(new Vector2(local.X, local.YMax), toPixels);
         var c = ToRaylib(colour);
         Rlgl.CheckRenderBatchLimit(4);
+        // Set before Begin (a texture change opens a new draw) and again after (a mode change resets the texture).
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Begin((int)DrawMode.Quads);
-        // Beginning a new draw mode resets the batch's texture, so it is set after Begin.
         Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(u0, vTop);
