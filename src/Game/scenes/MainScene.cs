@@ -51,6 +51,7 @@ public static class MainScene
         EnemyTemplate.RegisterLdtkEntities(importer);
         CrawlerEnemyController.RegisterLdtkEntities(importer);
         ShadowCrawlerEnemyController.RegisterLdtkEntities(importer);
+        SensorBombEntities.Register(importer);
         var world = importer.ImportFile(ContentPaths.Combine(WorldFile), chunks.Transform);
         if (world == null)
         {
@@ -65,6 +66,7 @@ public static class MainScene
     private static SceneObject BuildPlayer()
     {
         var player = PlayerTemplate.Build(null);
+        SensorBombSetup.AddTo(player.GetComponent<PlayerEnemyRayController>()!);
         var library = Resources.Load<Character2AnimationLibrary>(Character2AnimationLibrary.ResourcesPath);
         if (library == null)
         {

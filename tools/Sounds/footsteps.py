@@ -38,6 +38,6 @@ def write(path: Path, samples: list[float]) -> None:
 
 
 if __name__ == "__main__":
-    here = Path(__file__).resolve().parent
+    here = Path(__file__).resolve().parents[2] / "content" / "Resources" / "Audio" / "Footsteps"
     for index, seed in enumerate((4801, 4802, 4803), start=1):
         write(here / f"Footstep_{index:02d}.wav", footstep(seed))
