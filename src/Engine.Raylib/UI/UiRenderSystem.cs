@@ -98,8 +98,9 @@ public sealed class UiRenderSystem : IEngineSystem, IDisposable
         var matrix = image.Transform.LocalToWorldMatrix;
         var tint = ToRaylib(image.Color, alpha);
         Rlgl.CheckRenderBatchLimit(_triangles.Count);
-        Rlgl.SetTexture(texture.Id);
         Rlgl.Begin((int)DrawMode.Triangles);
+        // Beginning a new draw mode resets the batch's texture, so it is set after Begin.
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         foreach (var vertex in _triangles)
         {
