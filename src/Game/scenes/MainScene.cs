@@ -29,6 +29,8 @@ public static class MainScene
 
         BuildWorld(wallMaterial, palette);
         var player = BuildPlayer();
+        HudSetup.Build(player);
+        new SceneObject("BloodSplatterSystem").AddComponent<BloodSplatterSystem>();
         var camera = CameraRigSetup.Build(player.Transform);
         camera.Size = 9f;
         camera.BackgroundColor = new Color(0.08f, 0.08f, 0.1f);
