@@ -43,15 +43,7 @@ public sealed class EnemyLineBullet : Behaviour
 
     public float HeadAlongRay => _headAlongRay;
 
-    public float TailAlongRay => _tailAlongRay;
-
-    public float MaxAlongRay => _maxAlongRay;
-
-    public bool HeadStopped => _headStopped;
-
     public Vector2 DirectionWorld => _dirWorld;
-
-    public Vector2 OriginWorld => _originWorld;
 
     public void Activate(Vector2 worldOrigin, Vector2 directionWorldNormalized, EnemyController? owner, int obstacleMask,
         int playerMask, float speedHeadWorldPerSec, float speedTailWorldPerSec, float maxShotDistanceWorld,
@@ -91,6 +83,9 @@ public sealed class EnemyLineBullet : Behaviour
     {
         var dt = Time.DeltaTime;
         ApplyLineAppearance();
+        // The tail follows the head as it stood at the start of the frame: it is faster than the head, so capped at
+        // the new head it would sit on it and the flying bullet would never show.
+        _tailAlongRay = MathF.Min(_tailAlongRay + _speedTailWorld * dt, _headAlongRay);
         if (!_headStopped && _speedHeadWorld > 1e-6f)
         {
             var step = MathF.Min(_speedHeadWorld * dt, Math.Clamp(_maxAlongRay - _headAlongRay, 0f, _maxAlongRay));
@@ -103,7 +98,6 @@ public sealed class EnemyLineBullet : Behaviour
                 _headStopped = true;
             }
         }
-        _tailAlongRay = MathF.Min(_tailAlongRay + _speedTailWorld * dt, _headAlongRay);
         ApplyLineStretch();
         if (_headStopped && _headAlongRay - _tailAlongRay <= TailFinishEpsilonWorld)
         {
