@@ -98,8 +98,10 @@ public sealed class UiRenderSystem : IEngineSystem, IDisposable
         var matrix = image.Transform.LocalToWorldMatrix;
         var tint = ToRaylib(image.Color, alpha);
         Rlgl.CheckRenderBatchLimit(_triangles.Count);
+        // Set before Begin (a texture change opens a new draw) and again after (a mode change resets the texture).
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         foreach (var vertex in _triangles)
         {

@@ -9,7 +9,8 @@ using Zelk48.SampleScene;
 
 /// <summary>
 /// Builds the main scene: the camera, the run controller, the palette, the LDtk world under its level-chunk manager
-/// (walls, player starts, palette transitions) and the player.
+/// (walls, player starts, palette transitions, dialogue triggers, enemies), the player, the camera rig, the dialogue
+/// panel and the screen transition.
 /// </summary>
 public static class MainScene
 {
@@ -26,28 +27,37 @@ public static class MainScene
         palette.Palette = PaletteAsset.Load(PalettePath);
         palette.Materials.Add(new PaletteMaterialEntry { material = wallMaterial });
 
-        BuildWorld(wallMaterial);
+        BuildWorld(wallMaterial, palette);
         var player = BuildPlayer();
         var camera = CameraRigSetup.Build(player.Transform);
         camera.Size = 9f;
         camera.BackgroundColor = new Color(0.08f, 0.08f, 0.1f);
         palette.CameraBackgroundSync = camera;
+        DialoguePanelSetup.AddTo(camera.Transform);
+        RunScreensSetup.AddTo(camera.Transform, camera.Size);
         ScreenReloadTransitionSetup.Build();
     }
 
-    private static void BuildWorld(Material wallMaterial)
+    private static void BuildWorld(Material wallMaterial, PaletteController palette)
     {
         var chunks = new SceneObject("LDtk Levels").AddComponent<LdtkLevelChunkManager>();
         chunks.spawnLevelIdentifierOverride = SpawnLevelIdentifier;
         var importer = new LdtkImporter();
         LdtkLevelEntities.Register(importer);
+        LdtkDialogueTriggerEntities.Register(importer);
+        LdtkCheckpointEntities.Register(importer);
+        LdtkLightEntities.Register(importer);
+        LdtkNoteLabelEntities.Register(importer);
         EnemyTemplate.RegisterLdtkEntities(importer);
+        CrawlerEnemyController.RegisterLdtkEntities(importer);
+        ShadowCrawlerEnemyController.RegisterLdtkEntities(importer);
         var world = importer.ImportFile(ContentPaths.Combine(WorldFile), chunks.Transform);
         if (world == null)
         {
             return;
         }
         DestructibleWallLayers.SetUp(world, wallMaterial);
+        LdtkLightMaskSetup.AddTo(world, palette);
         // Scanned now, from the walls of every level, so enemies find it active when they first enable.
         new SceneObject("Pathfinder").AddComponent<Pathfinder>().Scan();
     }

@@ -1,16 +1,20 @@
 using System.Numerics;
 using Zelka.Engine.Core;
+using Zelka.Engine.Ldtk;
 using Zelka.Engine.Physics;
 
 /// <summary>
 /// A checkpoint placed in LDtk. The player touching its trigger box activates it once per progress: the session
 /// takes a snapshot and the save file is written.
 /// </summary>
-public sealed class LdtkCheckpoint : Behaviour
+public sealed class LdtkCheckpoint : Behaviour, ILdtkImportEntity
 {
     public const string NextFieldIdentifier = "Next";
     public const string HasGunFieldId = "Has_Gun";
     public const string HasSensorBombFieldId = "Has_Sensor_Bomb";
+    public const string LdtkEntityIdentifier = "Checkpoint";
+
+    private bool _boxConfigured;
 
     /// <summary>Tag that also identifies the player's colliders.</summary>
     public string playerTag = "Player";
@@ -51,9 +55,37 @@ public sealed class LdtkCheckpoint : Behaviour
     public string RuntimeNextCheckpointId => nextCheckpointLdtkEntityIid ?? "";
 
     /// <summary>Sizes the trigger box for an entity pivot; at import the entity's own pivot is used.</summary>
-    public void ConfigureTriggerBox(Vector2 pivot) => TriggerBoxOffset = new Vector2(0.5f - pivot.X, pivot.Y - 0.5f);
+    public void ConfigureTriggerBox(Vector2 pivot)
+    {
+        _boxConfigured = true;
+        TriggerBoxOffset = new Vector2(0.5f - pivot.X, pivot.Y - 0.5f);
+        if (GetComponent<BoxCollider2D>() is { } box)
+        {
+            box.IsTrigger = true;
+            box.Size = TriggerBoxSize;
+            box.Offset = TriggerBoxOffset;
+        }
+    }
 
-    protected override void Awake() => ConfigureTriggerBox(Vector2.Zero);
+    /// <summary>Reads the iid, the "Next" reference, the loadout flags and the pivot of the LDtk entity.</summary>
+    public void OnLdtkImportEntity(LdtkEntity entity)
+    {
+        ldtkEntityIid = entity.Iid;
+        var fields = entity.Fields;
+        nextCheckpointLdtkEntityIid = fields.TryGetEntityRef(NextFieldIdentifier, out var next) ? next.EntityIid : "";
+        checkpointLoadoutHasGun = !fields.TryGetBool(HasGunFieldId, out var hasGun) || hasGun;
+        checkpointLoadoutHasSensorBomb = !fields.TryGetBool(HasSensorBombFieldId, out var hasBomb) || hasBomb;
+        ConfigureTriggerBox(entity.Pivot);
+    }
+
+    // Boxes the import configured keep the entity's pivot; others take the top-left pivot of area entities.
+    protected override void Awake()
+    {
+        if (!_boxConfigured)
+        {
+            ConfigureTriggerBox(Vector2.Zero);
+        }
+    }
 
     protected override void OnTriggerEnter2D(Collider2D other) => HandleOverlap(other);
 

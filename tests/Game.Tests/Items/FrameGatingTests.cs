@@ -23,8 +23,9 @@ public sealed class FrameGatingTests
 
         fixture.Input.SetButton(fixture.Mouse.LeftButton, false);
         fixture.Host.Step();
-        fixture.Click();
         fixture.Press(fixture.Keyboard[Zelka.Engine.Input.Key.Digit2]);
+        // This click advances the (empty) dialogue and closes it; the press is consumed, so nothing fires.
+        fixture.Click();
         fixture.Host.StepSeconds(1f);
 
         Assert.Empty(fixture.Of(GameEvent.PlayerShot));

@@ -75,6 +75,6 @@ def write_png(path, pixels):
 
 
 if __name__ == "__main__":
-    here = os.path.dirname(os.path.abspath(__file__))
+    here = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content", "Resources", "UI", "Portraits")
     write_png(os.path.join(here, "Self.png"), portrait((0.86, 0.9, 0.94), (0.3, 0.62, 0.86), long_hair=False))
     write_png(os.path.join(here, "Other.png"), portrait((0.95, 0.88, 0.9), (0.78, 0.36, 0.56), long_hair=True))
