@@ -26,8 +26,6 @@ public sealed class DodgeRollEnemyController : HealthEnemyController
     private bool _hasRememberedShooterPosition;
     private bool _shootingRememberedPosition;
 
-    public bool IsShootingRememberedPosition => _shootingRememberedPosition;
-
     protected override void OnLivePlayerReengagedAfterDetectingWhileAggressive() => _shootingRememberedPosition = false;
 
     protected override void HandleLostPlayerAfterFire()

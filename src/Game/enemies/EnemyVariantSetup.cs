@@ -56,7 +56,7 @@ public static class EnemyVariantSetup
     /// <summary>An enemy body of the template with its weapon armed: bullets for both burst weapons and the sounds.</summary>
     public static SceneObject Armed<TController>(Transform? parent, WeaponSounds sounds) where TController : EnemyController, new()
     {
-        var root = EnemyTemplate.Build<TController>(parent);
+        var root = EnemyTemplate.Build<TController>(parent, humanoidModel: true);
         var loadout = EnemyAttackSetup.AddTo(root);
         loadout.pistol.bulletPrefab = LineBulletTemplateName;
         loadout.uzi.bulletPrefab = LineBulletTemplateName;

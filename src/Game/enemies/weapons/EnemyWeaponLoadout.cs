@@ -197,7 +197,15 @@ public sealed class EnemyWeaponLoadout : Behaviour
                 && !enemy.ShouldAbortBurstWeaponSequences && enemy.CanUseBurstWeaponBehaviour)
             {
                 enemy.PlayEnemyReloadSoundForCurrentWeapon();
-                yield return new WaitForSeconds(cfg.reloadSecondsAfterBurst);
+                var animation = enemy.GetComponentInChildren<EnemyCharacterAnimationController>();
+                if (animation != null)
+                {
+                    yield return animation.CoPlayBurstReloadHold(cfg.reloadSecondsAfterBurst);
+                }
+                else
+                {
+                    yield return new WaitForSeconds(cfg.reloadSecondsAfterBurst);
+                }
             }
         }
         finally
