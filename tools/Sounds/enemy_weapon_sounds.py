@@ -6,7 +6,7 @@ import struct
 import wave
 
 RATE = 22050
-HERE = os.path.dirname(os.path.abspath(__file__))
+HERE = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content", "Resources", "Audio")
 
 
 class Noise:
