@@ -14,6 +14,6 @@ public static class GameStartup
         StartupRoutines.Register(CheckpointSessionBootstrap.HostObjectName, CheckpointSessionBootstrap.EnsureHost);
         StartupRoutines.Register(RunStatsManager.HostObjectName, RunStatsManager.EnsureHost);
         StartupRoutines.Register("GameLocalization", GameLocalization.EnsureInitialized);
-        StartupRoutines.Register("DialogueFonts", DialoguePanelSetup.RegisterFontCodePoints);
+        StartupRoutines.Register("GameTextCodePoints", GameTextCodePoints.RegisterAll);
     }
 }

@@ -1,14 +1,12 @@
 using System.Numerics;
-using System.Text.Json;
 using Zelka.Engine.Core;
-using Zelka.Engine.Ldtk;
 using Zelka.Engine.Rendering;
 using Zelka.Engine.Resources;
 using Zelka.Engine.UI;
 
 /// <summary>
 /// Builds the main scene's dialogue box (a canvas with the panel, its backdrop and its label) and the two portraits
-/// under the camera, and registers the characters the dialogue can show with the fonts.
+/// under the camera.
 /// </summary>
 public static class DialoguePanelSetup
 {
@@ -66,39 +64,6 @@ public static class DialoguePanelSetup
         label.RaycastTarget = false;
 
         return panelObject.AddComponent<DialoguePanelController>();
-    }
-
-    /// <summary>
-    /// Start-up routine: registers the dialogue texts of the level file and the text table with the fonts, which
-    /// are rasterised once before the first frame.
-    /// </summary>
-    public static void RegisterFontCodePoints()
-    {
-        foreach (var entry in GameLocalization.Table.Values)
-        {
-            FontCodePoints.Register([entry.Chinese, entry.English, entry.MobileChinese, entry.MobileEnglish]);
-        }
-        var project = LdtkLoader.Load(ContentPaths.Combine(MainScene.WorldFile));
-        if (project == null)
-        {
-            return;
-        }
-        foreach (var level in project.AllLevels)
-        {
-            foreach (var layer in level.LayerInstances ?? [])
-            {
-                foreach (var entity in layer.EntityInstances)
-                {
-                    foreach (var field in entity.FieldInstances)
-                    {
-                        if (field.Value.ValueKind == JsonValueKind.String)
-                        {
-                            FontCodePoints.Register(field.Value.GetString() ?? "");
-                        }
-                    }
-                }
-            }
-        }
     }
 
     private static void BuildPortraits(Transform cameraTransform)
