@@ -35,12 +35,10 @@ public sealed partial class MobileControlsOverlay
         fitter.ApplyNow();
 
         BuildSensorThrowTouchArea(safeArea.Transform);
-        _moveJoystick = BuildStick("Move Joystick", safeArea.Transform, Vector2.Zero, new Vector2(sidePadding, bottomPadding),
-            MoveStickPath).SceneObject;
-        var aimStick = BuildStick("Aim Joystick", safeArea.Transform, Vector2.UnitX, new Vector2(-sidePadding, bottomPadding),
-            AimStickPath);
-        _aimJoystick = aimStick.SceneObject;
-        _aimJoystickStick = aimStick;
+        (_moveJoystick, _) = BuildStick("Move Joystick", safeArea.Transform, Vector2.Zero,
+            new Vector2(sidePadding, bottomPadding), MoveStickPath);
+        (_aimJoystick, _aimJoystickStick) = BuildStick("Aim Joystick", safeArea.Transform, Vector2.UnitX,
+            new Vector2(-sidePadding, bottomPadding), AimStickPath);
         _reloadButton = BuildButton("Exit Hold Button", safeArea.Transform, Vector2.One, Vector2.One,
             new Vector2(-sidePadding, reloadButtonTopRightOffset.Y), reloadButtonSize, ExitHoldVirtualControlPath,
             reloadButtonSprite, "", ExitButtonLabelFontSize);
@@ -76,7 +74,9 @@ public sealed partial class MobileControlsOverlay
         _sensorThrowTouchArea.Configure(sensorBombRay, sensorThrowPressRadiusPixels, sensorThrowCancelThresholdPixels);
     }
 
-    private MobileOnScreenStick BuildStick(string name, Transform parent, Vector2 corner, Vector2 position, string path)
+    /// <summary>The stick's root (what shows and hides) and the control on its hit area.</summary>
+    private (SceneObject Root, MobileOnScreenStick Stick) BuildStick(string name, Transform parent, Vector2 corner,
+        Vector2 position, string path)
     {
         var root = CreateRect(name, parent);
         root.AnchorMin = root.AnchorMax = root.Pivot = corner;
@@ -98,7 +98,7 @@ public sealed partial class MobileControlsOverlay
         var stick = hitArea.SceneObject.AddComponent<MobileOnScreenStick>();
         stick.Configure(path, visual, nub, joystickMovementRange, dynamicOrigin: true, StickOutputDeadzoneMin,
             StickOutputDeadzoneMax);
-        return stick;
+        return (root.SceneObject, stick);
     }
 
     private SceneObject BuildButton(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size,

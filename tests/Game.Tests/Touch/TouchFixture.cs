@@ -45,7 +45,8 @@ internal sealed class TouchFixture : IDisposable
             Camera.Size = 9f;
             if (withPlayer)
             {
-                Controller = PlayerTemplate.Build(null).GetComponent<PlayerEnemyRayController>();
+                Controller = PlayerTemplate.Build(null).GetComponent<PlayerEnemyRayController>()!;
+                SensorBombSetup.AddTo(Controller);
             }
             var canvasObject = new SceneObject("Canvas");
             if (withCanvas)
@@ -103,6 +104,9 @@ internal sealed class TouchFixture : IDisposable
         var max = new Vector2(corners[2].X, corners[2].Y);
         return min + (max - min) * new Vector2(fx, fy);
     }
+
+    public IReadOnlyList<SceneObject> PlacedBombs() =>
+        Controller!.PlacedSensorBombs.Select(p => p.Visual).Where(v => v.IsAlive()).ToList();
 
     public Vector2 ScreenOf(Vector2 world)
     {
