@@ -71,6 +71,24 @@ public sealed class MobileControlsOverlayTests
     }
 
     [Fact]
+    public void With_the_mouse_as_a_touch_dragging_the_move_stick_with_the_mouse_moves_the_virtual_left_stick()
+    {
+        using var fixture = new TouchFixture(mobile: false, mouseAsTouch: true, withPlayer: false);
+        fixture.StartRun();
+        var mouse = fixture.Mouse!;
+        fixture.Input.MoveMouse(TouchFixture.ScreenPointIn("Move Joystick") - mouse.Position.Value);
+        fixture.Input.SetButton(mouse.LeftButton, true);
+        fixture.Host.Step();
+        fixture.Input.MoveMouse(new Vector2(0f, 60f));
+        fixture.Host.Step(2);
+        Assert.Equal(new Vector2(0f, 1f), fixture.VirtualPad!.LeftStick.Value);
+
+        fixture.Input.SetButton(mouse.LeftButton, false);
+        fixture.Host.Step(2);
+        Assert.Equal(Vector2.Zero, fixture.VirtualPad.LeftStick.Value);
+    }
+
+    [Fact]
     public void The_exit_button_feeds_the_players_exit_action_like_a_gamepads_start()
     {
         using var fixture = new TouchFixture();
@@ -114,6 +132,21 @@ public sealed class MobileControlsOverlayTests
         using var fixture = new TouchFixture(withPlayer: false, withGamepad: true);
         var pad = fixture.Gamepad!;
         GameplayInputPromptDeviceTracker.NotifyControlUsed(pad.ButtonSouth, null);
+        var announced = new List<GameplayInputPromptDevice>();
+        GameplayInputPromptDeviceTracker.CurrentDeviceChanged += announced.Add;
+        try
+        {
+            WaitForATouch(fixture, pad);
+        }
+        finally
+        {
+            GameplayInputPromptDeviceTracker.CurrentDeviceChanged -= announced.Add;
+        }
+        Assert.Equal([GameplayInputPromptDevice.Mobile, GameplayInputPromptDevice.Gamepad], announced);
+    }
+
+    private static void WaitForATouch(TouchFixture fixture, Gamepad pad)
+    {
         fixture.StartRun();
         Assert.False(fixture.Root!.ActiveSelf);
         Assert.Equal(GameplayInputPromptDevice.Gamepad, GameplayInputPromptDeviceTracker.CurrentDevice);
