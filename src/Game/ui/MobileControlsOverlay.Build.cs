@@ -16,7 +16,7 @@ public sealed partial class MobileControlsOverlay
     private void BuildOverlay()
     {
         var canvas = ResolveCanvas();
-        if (canvas == null)
+        if (!canvas.IsAlive())
         {
             Log.Warning("[MobileControlsOverlay] No Canvas found for mobile controls.", this);
             return;

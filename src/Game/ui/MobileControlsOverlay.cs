@@ -191,7 +191,7 @@ public sealed partial class MobileControlsOverlay : EventListener<GameEvent>
 
     protected override void Awake()
     {
-        if (_instance == null || _instance == this)
+        if (!_instance.IsAlive() || _instance == this)
         {
             _instance = this;
         }
@@ -495,7 +495,7 @@ public sealed partial class MobileControlsOverlay : EventListener<GameEvent>
             _gameplayInput = PlayerGameplayInput.Instance;
         }
         var ray = ResolveSensorBombRay();
-        if (!_gameplayInput.IsAlive() || ray == null || ray.IsDeployCursorModeActive)
+        if (!_gameplayInput.IsAlive() || !ray.IsAlive() || ray.IsDeployCursorModeActive)
         {
             return false;
         }

@@ -12,7 +12,7 @@ public static class MobileControlsOverlaySetup
     /// <summary>Call while the scene is being built, after the canvas; adds an event system when the scene has none.</summary>
     public static MobileControlsOverlay AddTo(SceneObject gameplayCanvas)
     {
-        if (SceneObject.FindFirst<EventSystem>(includeInactive: true) == null)
+        if (!SceneObject.FindFirst<EventSystem>(includeInactive: true).IsAlive())
         {
             new SceneObject(EventSystemObjectName).AddComponent<EventSystem>();
         }

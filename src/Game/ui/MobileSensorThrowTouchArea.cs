@@ -39,7 +39,7 @@ public sealed class MobileSensorThrowTouchArea : Behaviour, IPointerDownHandler,
             return;
         }
         var ray = ResolveRay();
-        if (ray == null || !ray.TryBeginMobileSensorThrowGesture(eventData.Position, pressRadiusPixels, cancelThresholdPixels))
+        if (!ray.IsAlive() || !ray.TryBeginMobileSensorThrowGesture(eventData.Position, pressRadiusPixels, cancelThresholdPixels))
         {
             return;
         }
@@ -55,7 +55,7 @@ public sealed class MobileSensorThrowTouchArea : Behaviour, IPointerDownHandler,
         }
         var ray = ResolveRay();
         ray?.NotifyMobileSensorThrowDragChanged(eventData.Position);
-        SensorAimingStateChanged?.Invoke(ray != null && ray.IsMobileSensorThrowAiming);
+        SensorAimingStateChanged?.Invoke(ray.IsAlive() && ray.IsMobileSensorThrowAiming);
     }
 
     public void OnPointerUp(PointerEventData eventData)
