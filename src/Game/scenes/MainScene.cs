@@ -51,6 +51,7 @@ public static class MainScene
         LdtkLightEntities.Register(importer);
         LdtkNoteLabelEntities.Register(importer);
         EnemyTemplate.RegisterLdtkEntities(importer);
+        EnemyVariantSetup.RegisterLdtkEntities(importer);
         CrawlerEnemyController.RegisterLdtkEntities(importer);
         ShadowCrawlerEnemyController.RegisterLdtkEntities(importer);
         SensorBombEntities.Register(importer);
