@@ -1,4 +1,5 @@
 using Zelka.Engine.Core;
+using Zelka.Engine.Input;
 using Zelka.Engine.Raylib;
 using Zelka.Engine.Raylib.Audio;
 using Zelka.Engine.Raylib.Input;
@@ -25,6 +26,8 @@ public static class Program
             Application.Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? Application.Version;
             GameScenes.RegisterAll();
             GameStartup.RegisterAll();
+            // A developer switch for trying the phone's touch controls: the mouse becomes one finger.
+            InputSystem.MouseAsTouch = Environment.GetEnvironmentVariable("ZELKA_MOUSE_AS_TOUCH") == "1";
             // A developer switch for trying a scene directly and for the screenshot smoke tests.
             var start = Environment.GetEnvironmentVariable("ZELKA_START_SCENE");
             window.Run(string.IsNullOrEmpty(start) ? GameScenes.MainTitlePath : start);

@@ -14,13 +14,7 @@ public static class GameplayInputPromptDeviceTracker
 
     /// <summary>Mobile while the touch overlay prefers touch prompts, else the class of the last used control.</summary>
     public static GameplayInputPromptDevice CurrentDevice =>
-        MobilePromptPreferred() ? GameplayInputPromptDevice.Mobile : _currentDevice;
-
-    /// <summary>
-    /// Whether the touch overlay wants touch prompts (mobile mode on, overlay shown, not hidden for a gamepad). The
-    /// overlay answers here; without one, never.
-    /// </summary>
-    internal static Func<bool> MobilePromptPreferred { get; set; } = () => false;
+        MobileControlsOverlay.IsMobileInputPromptPreferred ? GameplayInputPromptDevice.Mobile : _currentDevice;
 
     /// <summary>
     /// Called by gameplay input for every control that starts or performs one of its actions, for mouse movement and

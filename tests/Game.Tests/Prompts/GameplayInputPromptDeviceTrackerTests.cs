@@ -18,7 +18,6 @@ public sealed class GameplayInputPromptDeviceTrackerTests : IDisposable
     public void Dispose()
     {
         GameplayInputPromptDeviceTracker.CurrentDeviceChanged -= _announced.Add;
-        GameplayInputPromptDeviceTracker.MobilePromptPreferred = () => false;
         GameplayInputPromptDeviceTracker.NotifyControlUsed(_keyboard[Key.W], null);
     }
 
@@ -85,22 +84,5 @@ public sealed class GameplayInputPromptDeviceTrackerTests : IDisposable
 
         Assert.Equal(expected, GameplayInputPromptDeviceTracker.CurrentDevice);
         Assert.Equal(expected == GameplayInputPromptDevice.KeyboardMouse ? [] : [expected], _announced);
-    }
-
-    [Fact]
-    public void The_touch_overlays_preference_shows_mobile_prompts_once_the_context_is_re_resolved()
-    {
-        GameplayInputPromptDeviceTracker.MobilePromptPreferred = () => true;
-
-        Assert.Equal(GameplayInputPromptDevice.Mobile, GameplayInputPromptDeviceTracker.CurrentDevice);
-        Assert.Empty(_announced);
-        GameplayInputPromptDeviceTracker.NotifyPromptContextChanged();
-        GameplayInputPromptDeviceTracker.NotifyPromptContextChanged();
-        GameplayInputPromptDeviceTracker.NotifyControlUsed(new Gamepad().ButtonSouth, null);
-
-        GameplayInputPromptDeviceTracker.MobilePromptPreferred = () => false;
-        GameplayInputPromptDeviceTracker.NotifyPromptContextChanged();
-
-        Assert.Equal([GameplayInputPromptDevice.Mobile, GameplayInputPromptDevice.Gamepad], _announced);
     }
 }

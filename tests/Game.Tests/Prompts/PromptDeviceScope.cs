@@ -28,7 +28,11 @@ internal sealed class PromptDeviceScope : IDisposable
     /// <summary>Makes the tracker resolve the given device, as using a control of it (or the touch overlay) would.</summary>
     public static void Use(GameplayInputPromptDevice device)
     {
-        GameplayInputPromptDeviceTracker.MobilePromptPreferred = () => device == GameplayInputPromptDevice.Mobile;
+        if (device == GameplayInputPromptDevice.Mobile)
+        {
+            GameplayInputPromptDeviceTracker.SetDeviceForTests(device);
+            return;
+        }
         GameplayInputPromptDeviceTracker.NotifyControlUsed(device == GameplayInputPromptDevice.Gamepad
             ? new Gamepad().ButtonSouth
             : new Keyboard()[Key.Space], null);
