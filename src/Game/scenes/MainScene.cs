@@ -36,7 +36,7 @@ public static class MainScene
         camera.BackgroundColor = new Color(0.08f, 0.08f, 0.1f);
         palette.CameraBackgroundSync = camera;
         DialoguePanelSetup.AddTo(camera.Transform);
-        RunScreensSetup.AddTo(camera.Transform, camera.Size);
+        MobileControlsOverlaySetup.AddTo(RunScreensSetup.AddTo(camera.Transform, camera.Size).SceneObject);
         ScreenReloadTransitionSetup.Build();
     }
 
