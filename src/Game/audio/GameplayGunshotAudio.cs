@@ -30,6 +30,9 @@ public sealed class GameplayGunshotAudio : Behaviour
     private AudioSource[] _voices = [];
     private double[] _voiceStartTimeUnscaled = [];
 
+    // A new host starts a fresh engine without unloading the old scene; its mixer must not stay claimed.
+    static GameplayGunshotAudio() => EngineSystems.Register(new InstanceReset());
+
     private static GameplayGunshotAudio? Instance { get; set; }
 
     /// <summary>The voice pool, in pick order.</summary>
@@ -151,5 +154,10 @@ public sealed class GameplayGunshotAudio : Behaviour
             }
         }
         return oldest;
+    }
+
+    private sealed class InstanceReset : IEngineSystem
+    {
+        public void Reset() => Instance = null;
     }
 }

@@ -32,6 +32,9 @@ public sealed class SegmentedBgmPlayer : EventListener<GameEvent>
     private static bool _playbackBootstrappedForPlaySession;
     private static bool _userBgmMuted;
 
+    // A new host starts a fresh engine without unloading the old scene; its player must not stay claimed.
+    static SegmentedBgmPlayer() => EngineSystems.Register(new InstanceReset());
+
     public AudioClip? bgmClip;
     public float introStartSeconds;
     public float loopStartSeconds = 22f;
@@ -822,6 +825,16 @@ public sealed class SegmentedBgmPlayer : EventListener<GameEvent>
             {
                 voice.Clip = bgmClip;
             }
+        }
+    }
+
+    private sealed class InstanceReset : IEngineSystem
+    {
+        public void Reset()
+        {
+            _instance = null;
+            _playbackBootstrappedForPlaySession = false;
+            _userBgmMuted = false;
         }
     }
 }

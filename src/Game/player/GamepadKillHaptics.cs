@@ -19,6 +19,9 @@ public sealed class GamepadKillHaptics : Behaviour
 
     private static GamepadKillHaptics? _instance;
 
+    // A new host starts a fresh engine without unloading the old scene; its pulse object must not stay claimed.
+    static GamepadKillHaptics() => EngineSystems.Register(new InstanceReset());
+
     private Routine? _pulseRoutine;
     private Gamepad? _activeGamepad;
 
@@ -108,5 +111,10 @@ public sealed class GamepadKillHaptics : Behaviour
         {
             _instance = null;
         }
+    }
+
+    private sealed class InstanceReset : IEngineSystem
+    {
+        public void Reset() => _instance = null;
     }
 }
