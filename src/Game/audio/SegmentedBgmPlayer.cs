@@ -111,6 +111,10 @@ public sealed class SegmentedBgmPlayer : EventListener<GameEvent>
 
     internal float ReloadMuteGain => _reloadMuteGain;
 
+    internal bool InCrossFade => _inCrossFade;
+
+    internal float CrossFadeDuration => _crossFadeDuration;
+
     internal AudioSource? GetVoice(int index) => _voices[index];
 
     internal BgmCombatBassVoiceFilter? GetVoiceFilter(int index) => _voiceFilters[index];
