@@ -474,7 +474,12 @@ public sealed class SegmentedBgmPlayer : EventListener<GameEvent>
         var releaseSeconds = MathF.Max(combatReleaseSeconds, 0.001f);
 
         var blendTarget = active ? 1f : 0f;
-        if (MathF.Abs(blendTarget - _smoothedCombatBlend) > 0.000001f)
+        if (MathF.Abs(blendTarget - _smoothedCombatBlend) <= 0.000001f)
+        {
+            // Rounding can leave the blend a hair short of its target; it is there.
+            _smoothedCombatBlend = blendTarget;
+        }
+        else
         {
             var blendSeconds = blendTarget > _smoothedCombatBlend ? riseSeconds : releaseSeconds;
             _smoothedCombatBlend = Mathf.Clamp01(MoveToward(_smoothedCombatBlend, blendTarget, step / blendSeconds));

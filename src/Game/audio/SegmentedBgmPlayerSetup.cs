@@ -20,13 +20,16 @@ public static class SegmentedBgmPlayerSetup
     /// </summary>
     public static SegmentedBgmPlayer Build()
     {
+        // Made inactive so the player wakes with its clip and segments already set.
         var root = new SceneObject(ObjectName);
+        root.SetActive(false);
         var player = root.AddComponent<SegmentedBgmPlayer>();
         player.bgmClip = Resources.Load<AudioClip>(MusicPath);
         player.introStartSeconds = IntroStartSeconds;
         player.loopStartSeconds = LoopStartSeconds;
         player.loopEndSeconds = LoopEndSeconds;
         player.outroStartSeconds = OutroStartSeconds;
+        root.SetActive(true);
         return player;
     }
 }
