@@ -1,9 +1,21 @@
 using BenchmarkDotNet.Running;
+using Zelka.Bench.Render;
 
 namespace Zelka.Bench;
 
-/// <summary>Runs the engine benchmarks: dotnet run -c Release --project tests/Bench -- --filter '*'</summary>
+/// <summary>
+/// Runs the engine benchmarks: dotnet run -c Release --project tests/Bench -- --filter '*'; the argument "render"
+/// runs the frame-time benchmark of the renderer instead (it needs a display: xvfb-run -a).
+/// </summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "render")
+        {
+            return RenderBenchmark.Run();
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -56,8 +56,8 @@ BONES.append((GUN, (0, 0.02, 0), 0, (1, 1)))
 SHAPES = [
     (HIPS + "/thigh_l.x/foot_l.x", "capsule", (0, 0.01), (0.09, 0.13), 0, "dark", 0),
     (HIPS + "/thigh_r.x/foot_r.x", "capsule", (0, 0.01), (0.09, 0.13), 0, "dark", 0),
-    (HIPS + "/thigh_l.x", "box", (0, 0), (0.1, 0.12), 0, "secondary", 1),
-    (HIPS + "/thigh_r.x", "box", (0, 0), (0.1, 0.12), 0, "secondary", 1),
+    (HIPS + "/thigh_l.x", "box", (0, 0), (0.1, 0.12), 0, "dark", 1),
+    (HIPS + "/thigh_r.x", "box", (0, 0), (0.1, 0.12), 0, "dark", 1),
     (CHEST, "ellipse", (0, 0), (0.46, 0.2), 0, "main", 2),
     (arm_paths("l")[0], "capsule", (0, UPPER_ARM / 2), (0.08, UPPER_ARM + 0.04), 0, "main", 3),
     (arm_paths("r")[0], "capsule", (0, UPPER_ARM / 2), (0.08, UPPER_ARM + 0.04), 0, "main", 3),

@@ -253,9 +253,18 @@ public sealed class RaylibRenderer : IEngineSystem
         var maxY = Math.Min(bounds.YMax - 1, Math.Max(a.Y, b.Y));
         var size = tilemap.CellSize;
         var toPixels = LocalToPixels(tilemap.Transform);
-        var white = GpuTextures.Get(EngineTexture.White);
+        // A level holds thousands of tiles: corners are stepped along the cell axes instead of transformed one by
+        // one, and the texture and colour go to rlgl only when they change from the tile before.
+        var stepX = new Vector2(toPixels.M11, toPixels.M12) * size.X;
+        var stepY = new Vector2(toPixels.M21, toPixels.M22) * size.Y;
+        var white = GpuTextures.Get(EngineTexture.White).Id;
+        var tint = tilemap.color;
+        var boundTexture = 0u;
+        var colourSet = false;
+        EngineColor colour = default;
         for (var y = minY; y <= maxY; y++)
         {
+            var rowStart = Vector2.Transform(new Vector2(minX * size.X, y * size.Y), toPixels);
             for (var x = minX; x <= maxX; x++)
             {
                 var tile = tilemap.GetTile(new Vector3Int(x, y));
@@ -263,21 +272,55 @@ public sealed class RaylibRenderer : IEngineSystem
                 {
                     continue;
                 }
-                var cell = new Rect(x * size.X, y * size.Y, size.X, size.Y);
-                var colour = tile.Color * tilemap.color;
+                float u0 = 0f, u1 = 1f, vTop = 0f, vBottom = 1f;
+                var textureId = white;
                 var sprite = tile.Sprite;
                 if (sprite.IsAlive() && sprite.Texture.IsAlive())
                 {
                     var texture = sprite.Texture;
                     var rect = sprite.Rect;
-                    DrawTexturedQuad(toPixels, cell, GpuTextures.Get(texture), rect.X / texture.Width, rect.XMax / texture.Width,
-                        (texture.Height - rect.YMax) / texture.Height, (texture.Height - rect.Y) / texture.Height, colour);
+                    textureId = GpuTextures.Get(texture).Id;
+                    u0 = rect.X / texture.Width;
+                    u1 = rect.XMax / texture.Width;
+                    vTop = (texture.Height - rect.YMax) / texture.Height;
+                    vBottom = (texture.Height - rect.Y) / texture.Height;
                 }
-                else
+                if (textureId != boundTexture)
                 {
-                    DrawTexturedQuad(toPixels, cell, white, 0f, 1f, 0f, 1f, colour);
+                    if (boundTexture != 0u)
+                    {
+                        Rlgl.End();
+                    }
+                    Rlgl.SetTexture(textureId);
+                    Rlgl.Begin((int)DrawMode.Quads);
+                    Rlgl.SetTexture(textureId);
+                    boundTexture = textureId;
                 }
+                Rlgl.CheckRenderBatchLimit(4);
+                var tileColour = tile.Color * tint;
+                if (!colourSet || tileColour != colour)
+                {
+                    var c = ToRaylib(tileColour);
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                    colour = tileColour;
+                    colourSet = true;
+                }
+                var bottomLeft = rowStart + stepX * (x - minX);
+                var topLeft = bottomLeft + stepY;
+                Rlgl.TexCoord2f(u0, vTop);
+                Rlgl.Vertex2f(topLeft.X, topLeft.Y);
+                Rlgl.TexCoord2f(u0, vBottom);
+                Rlgl.Vertex2f(bottomLeft.X, bottomLeft.Y);
+                Rlgl.TexCoord2f(u1, vBottom);
+                Rlgl.Vertex2f(bottomLeft.X + stepX.X, bottomLeft.Y + stepX.Y);
+                Rlgl.TexCoord2f(u1, vTop);
+                Rlgl.Vertex2f(topLeft.X + stepX.X, topLeft.Y + stepX.Y);
             }
+        }
+        if (boundTexture != 0u)
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
         }
     }
 
@@ -315,8 +358,10 @@ public sealed class RaylibRenderer : IEngineSystem
         var topLeft = Vector2.Transform(new Vector2(local.X, local.YMax), toPixels);
         var c = ToRaylib(colour);
         Rlgl.CheckRenderBatchLimit(4);
+        // Set before Begin (a texture change opens a new draw) and again after (a mode change resets the texture).
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(u0, vTop);
         Rlgl.Vertex2f(topLeft.X, topLeft.Y);

@@ -97,9 +97,10 @@ public sealed class UiRenderSystem : IEngineSystem, IDisposable
         var textureSize = new Vector2(texture.Width, texture.Height);
         var matrix = image.Transform.LocalToWorldMatrix;
         var tint = ToRaylib(image.Color, alpha);
-        Rlgl.CheckRenderBatchLimit(_triangles.Count);
-        Rlgl.SetTexture(texture.Id);
+        // Each picture is its own draw: a texture change inside a running batch opens an entry with a stale draw mode.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         foreach (var vertex in _triangles)
         {

@@ -45,15 +45,18 @@ public sealed class Character2AnimationLibrary
     public AnimationClip? crawlAttackClip { get; init; }
 
     /// <summary>
-    /// Creates the model root "Character2" under <paramref name="parent"/> with every bone at rest and an
-    /// <see cref="Animator"/> that carries the avatar. The bones have no visuals; <see cref="boneShapes"/> says how
-    /// each is drawn.
+    /// Creates the model root "Character2" under <paramref name="parent"/> with every bone at rest, an
+    /// <see cref="Animator"/> that carries the avatar, and <see cref="RigShapes"/> drawing <see cref="boneShapes"/>
+    /// in <paramref name="palette"/> (the default palette when null; set <see cref="RigShapes.Palette"/> to recolour).
     /// </summary>
-    public Transform BuildRig(Transform parent)
+    public Transform BuildRig(Transform parent, BoneShapePalette? palette = null)
     {
         var model = new SceneObject(ModelName, parent);
         characterAvatar.BuildBones(model.Transform);
         model.AddComponent<Animator>().Avatar = characterAvatar;
+        var shapes = model.AddComponent<RigShapes>();
+        shapes.Palette = palette ?? BoneShapePalette.Default;
+        shapes.AddShapes(boneShapes);
         return model.Transform;
     }
 

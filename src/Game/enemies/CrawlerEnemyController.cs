@@ -73,13 +73,16 @@ public sealed class CrawlerEnemyController : EnemyController, ICrawlerAnimationD
     /// <summary>The enemy body with this controller and the crawl model; call inside a wake batch.</summary>
     public static SceneObject Build(Transform? parent, bool tutorial)
     {
-        var root = EnemyTemplate.Build<CrawlerEnemyController>(parent);
+        var root = EnemyTemplate.Build<CrawlerEnemyController>(parent, humanoidModel: false);
+        EnemyAnimationSetup.AddFootstepsTo(root);
         root.Name = tutorial ? TutorialLdtkIdentifier : LdtkIdentifier;
         var crawler = root.GetComponent<CrawlerEnemyController>()!;
         crawler.deferChaseUntilTutorialGunUnlock = tutorial;
         // Slower than the base chase speed, so that the player can outrun it: faster still for the free crawler.
         crawler.alertSpeed = tutorial ? TutorialAlertSpeed : FreeAlertSpeed;
         crawler.crawlerAnimation = CrawlerEnemyAnimationController.AddWithCharacter2Model(root, root.Transform);
+        EnemyDeathIconTemplates.RegisterIfMissing();
+        crawler.deathIconVisualPrefab = EnemyDeathIconTemplates.VisualTemplateName;
         return root;
     }
 

@@ -130,9 +130,14 @@ public partial class EnemyController
             line.SceneObject.SetActive(false);
         }
         _fireLightFeedback?.CancelFlash();
+        GetCharacterAnimationController()?.AbortPendingShotAndReloadActions();
         _aimAligned = false;
         ResetFireCountdown();
     }
+
+    /// <summary>The humanoid model's animation, when this enemy wears one.</summary>
+    public EnemyCharacterAnimationController? GetCharacterAnimationController() =>
+        GetComponent<EnemyCharacterAnimationController>();
 
     /// <summary>A burst weapon owns the shot when it can; otherwise the enemy fires its own hitscan shot.</summary>
     protected virtual void RunFireAndResolve()
@@ -205,6 +210,7 @@ public partial class EnemyController
         if (_sniperReloadRemaining > 0.001f)
         {
             PlayEnemyReloadSoundForCurrentWeapon();
+            GetCharacterAnimationController()?.PlayReloadDuringCooldown(SniperReloadSeconds);
         }
     }
 

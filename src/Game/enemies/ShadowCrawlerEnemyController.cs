@@ -133,7 +133,8 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
     /// <summary>The enemy body with this controller and both visual roots; call inside a wake batch.</summary>
     public static SceneObject Build(Transform? parent)
     {
-        var root = EnemyTemplate.Build<ShadowCrawlerEnemyController>(parent);
+        var root = EnemyTemplate.Build<ShadowCrawlerEnemyController>(parent, humanoidModel: false);
+        EnemyAnimationSetup.AddFootstepsTo(root);
         root.Name = LdtkIdentifier;
         var enemy = root.GetComponent<ShadowCrawlerEnemyController>()!;
         enemy.standVisualRoot = root.Transform.Find("Visual")?.SceneObject;
@@ -144,6 +145,8 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
         CrawlerEnemyAnimationController.AddWithCharacter2Model(crawl, crawl.Transform);
         enemy.crawlVisualRoot = crawl;
         crawl.SetActive(false);
+        EnemyDeathIconTemplates.RegisterIfMissing();
+        enemy.deathIconVisualPrefab = EnemyDeathIconTemplates.VisualTemplateName;
         return root;
     }
 

@@ -25,6 +25,8 @@ public static class GameSceneNavigation
         CheckpointSaveStore.RefreshPersistentSaveCache();
         if (!CheckpointSaveStore.HasPersistentSave)
         {
+            // A save that cannot be loaded is removed, so the title stops offering it.
+            CheckpointSaveStore.Delete();
             return false;
         }
         if (!CheckpointSaveStore.TryLoadIntoSession())

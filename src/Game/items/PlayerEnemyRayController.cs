@@ -86,6 +86,7 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
     public string? sensorBombPrefab;
     public string? sensorBombExplodeLightPrefab;
     public float sensorBombExplodeLightFadeSeconds = 1f;
+    public PlayerThrowableAimPreviewController? throwableAimPreview;
     public string? mineThrowVisualPrefab;
     public string? doorbellThrowVisualPrefab;
     public string? sensorBombThrowVisualPrefab;
@@ -276,6 +277,7 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
         if (slot == 3)
         {
             currentItem = PlayerItemId.Sniper;
+            _deployCursorInitialized = false;
             return;
         }
         var previous = currentItem;
@@ -283,6 +285,14 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
         if (_sniperCharging && previous == PlayerItemId.Sniper)
         {
             CancelSniperChargeIfActive();
+        }
+        if (IsThrowableDeployItem(currentItem))
+        {
+            InitializeDeployCursorWorldPosition(true);
+        }
+        else
+        {
+            _deployCursorInitialized = false;
         }
     }
 
@@ -318,6 +328,10 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
             playerVisualPrototype = Transform.Find("Visual")?.SceneObject;
         }
         _gameplayInput = GetComponent<PlayerGameplayInput>() ?? PlayerGameplayInput.Instance;
+        if (throwableAimPreview == null)
+        {
+            throwableAimPreview = GetComponentInChildren<PlayerThrowableAimPreviewController>(includeInactive: true);
+        }
         if (aimDiscController == null)
         {
             aimDiscController = Transform.Find("Aim Disc")?.SceneObject.GetComponent<PlayerAimDiscController>();
@@ -337,13 +351,21 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
         if (DialoguePanelController.IsDialogueOpen || DialoguePanelController.ConsumedAdvanceInputThisFrame)
         {
             CancelSniperChargeIfActive();
+            InterruptRecoveringSensorBombsRecycling();
             return;
         }
         HandleItemSelectionInput();
         if (!_gameStarted || _roundEnded)
         {
+            InterruptRecoveringSensorBombsRecycling();
             return;
         }
+        TickDeployCursorWorldPosition();
+        if (WasInteractPressedThisFrame())
+        {
+            TryRecycleClosestSensorBombInPlayerRangeWithinPlacedList();
+        }
+        AdvanceRecoveringSensorBombsRecycling(Time.DeltaTime);
         if (!GameFlow.SuppressMissionRayForConfirmStartThisFrame && WasPrimaryPressedThisFrame())
         {
             TryUsePrimary();
@@ -353,6 +375,7 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
 
     protected override void OnDisable()
     {
+        InterruptRecoveringSensorBombsRecycling();
         if (_enabledPlayerMap)
         {
             _playerMap?.Disable();
@@ -378,9 +401,13 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
     [OnEvent(GameEvent.GameOver)]
     private void OnGameOver()
     {
+        CancelMobileSensorThrowGesture();
         CancelSniperChargeIfActive();
         _roundEnded = true;
     }
+
+    [OnEvent(GameEvent.DialogueStarted)]
+    private void OnDialogueStartedCancelMobileSensorThrow() => CancelMobileSensorThrowGesture();
 
     [OnEvent(GameEvent.TutorialGunUnlock)]
     private void OnTutorialGunUnlockRestoreGun() => ApplyLdtkPlayerLoadout(true, _ldtkHasSensorBomb);
@@ -424,7 +451,7 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
             case PlayerItemId.SensorBomb:
             case PlayerItemId.Mine:
             case PlayerItemId.DoorbellA:
-                // Throwables leave through the throw arc, which hooks in here.
+                TryDeployThrowable(currentItem);
                 break;
             case PlayerItemId.InstantSniper when _ldtkHasGun:
                 TryFireSniper(false);

@@ -24,6 +24,9 @@ public sealed class PlayerGameplayInput : Behaviour
     private readonly InputAction?[] _selectItemActions = new InputAction?[4];
     private InputActionMap? _playerMap;
     private InputActionMap? _uiMap;
+
+    // The engine has no UI input module to switch the "UI" map on, so the gameplay input does it for Submit.
+    private bool _uiMapEnabledBySelf;
     private InputAction? _moveAction;
     private InputAction? _lookAction;
     private InputAction? _usePrimaryAction;
@@ -349,6 +352,11 @@ public sealed class PlayerGameplayInput : Behaviour
             _playerMap.ActionTriggered += OnActionTriggered;
             _playerActionTrackingSubscribed = true;
         }
+        if (_uiMap != null && !_uiMap.Enabled)
+        {
+            _uiMap.Enable();
+            _uiMapEnabledBySelf = true;
+        }
         if (_uiMap != null && !_uiActionTrackingSubscribed)
         {
             _uiMap.ActionTriggered += OnActionTriggered;
@@ -383,6 +391,11 @@ public sealed class PlayerGameplayInput : Behaviour
             _playerMap.Disable();
         }
         _mapEnabledBySelf = false;
+        if (_uiMapEnabledBySelf && _uiMap != null && _uiMap.Enabled)
+        {
+            _uiMap.Disable();
+        }
+        _uiMapEnabledBySelf = false;
     }
 
     protected override void OnDestroy()

@@ -29,11 +29,14 @@ public static class MainScene
 
         BuildWorld(wallMaterial, palette);
         var player = BuildPlayer();
+        HudSetup.Build(player);
+        new SceneObject("BloodSplatterSystem").AddComponent<BloodSplatterSystem>();
         var camera = CameraRigSetup.Build(player.Transform);
         camera.Size = 9f;
         camera.BackgroundColor = new Color(0.08f, 0.08f, 0.1f);
         palette.CameraBackgroundSync = camera;
         DialoguePanelSetup.AddTo(camera.Transform);
+        RunScreensSetup.AddTo(camera.Transform, camera.Size);
         ScreenReloadTransitionSetup.Build();
     }
 
@@ -48,8 +51,10 @@ public static class MainScene
         LdtkLightEntities.Register(importer);
         LdtkNoteLabelEntities.Register(importer);
         EnemyTemplate.RegisterLdtkEntities(importer);
+        EnemyVariantSetup.RegisterLdtkEntities(importer);
         CrawlerEnemyController.RegisterLdtkEntities(importer);
         ShadowCrawlerEnemyController.RegisterLdtkEntities(importer);
+        SensorBombEntities.Register(importer);
         var world = importer.ImportFile(ContentPaths.Combine(WorldFile), chunks.Transform);
         if (world == null)
         {
@@ -64,6 +69,7 @@ public static class MainScene
     private static SceneObject BuildPlayer()
     {
         var player = PlayerTemplate.Build(null);
+        SensorBombSetup.AddTo(player.GetComponent<PlayerEnemyRayController>()!);
         var library = Resources.Load<Character2AnimationLibrary>(Character2AnimationLibrary.ResourcesPath);
         if (library == null)
         {

@@ -1,8 +1,9 @@
-/// <summary>Builds the title scene's objects.</summary>
+/// <summary>Builds the title scene: the title screen and the screen transition.</summary>
 public static class MainTitleScene
 {
     public static void Build()
     {
+        TitleScreenSetup.Build();
         ScreenReloadTransitionSetup.Build();
     }
 }

@@ -31,7 +31,7 @@ public static class EnemyTemplate
     {
         foreach (var identifier in LdtkEnemyIdentifiers)
         {
-            importer.RegisterEntity(identifier, parent => Build(parent));
+            importer.RegisterEntity(identifier, parent => Build<EnemyController>(parent, humanoidModel: true));
         }
     }
 
@@ -55,7 +55,12 @@ public static class EnemyTemplate
     /// <summary>The bare tree; call inside a wake batch (a template, the importer or a scene build).</summary>
     public static SceneObject Build(Transform? parent) => Build<EnemyController>(parent);
 
-    public static SceneObject Build<TController>(Transform? parent) where TController : EnemyController, new()
+    /// <summary>
+    /// The enemy body with its weapon; <paramref name="humanoidModel"/> gives it the animated character (level enemies), else the
+    /// plain disc with a facing line that the crawlers stand as.
+    /// </summary>
+    public static SceneObject Build<TController>(Transform? parent, bool humanoidModel = false)
+        where TController : EnemyController, new()
     {
         var root = new SceneObject("Enemy", parent) { Layer = LayerMask.NameToLayer("Enemy") };
         var body = root.AddComponent<Rigidbody2D>();
@@ -69,6 +74,12 @@ public static class EnemyTemplate
         var enemy = root.AddComponent<TController>();
         enemy.playerShotHitbox = hitbox;
 
+        EnemyAttackSetup.AddTo(root);
+        if (humanoidModel)
+        {
+            EnemyAnimationSetup.AddTo(root);
+            return root;
+        }
         var visual = new SceneObject("Visual", root.Transform);
         var disc = visual.AddComponent<Disc>();
         disc.Radius = BodyRadius;
@@ -80,7 +91,6 @@ public static class EnemyTemplate
         line.Thickness = 0.12f;
         line.Color = FacingColor;
         line.SortingOrder = disc.SortingOrder + 1;
-        EnemyAttackSetup.AddTo(root);
         return root;
     }
 }

@@ -70,6 +70,25 @@ public sealed class Character2AnimationLibraryTests : IDisposable
     }
 
     [Fact]
+    public void TheRigIsDrawnInTheGivenPaletteWithTheHeadOnTopAndTheFeetUnderneath()
+    {
+        var palette = BoneShapePalette.Default with { Secondary = Color.Green };
+        var model = _library.BuildRig(new SceneObject("Player").Transform, palette);
+        var shapes = model.GetComponent<RigShapes>()!;
+
+        var renderers = shapes.Renderers.ToArray();
+        int OrderOf(string boneName) => renderers.Single(r => r.Transform.Parent!.SceneObject.Name == boneName).SortingOrder;
+        var feet = renderers.Where(r => r.Transform.Parent!.Parent!.SceneObject.Name == "foot_l.x").ToArray();
+
+        Assert.Same(palette, shapes.Palette);
+        Assert.Equal(Color.Green, ((Shapes.Disc)renderers.Single(r => r.Transform.Parent!.SceneObject.Name == "head.x")).Color);
+        Assert.Equal(renderers.Max(r => r.SortingOrder), OrderOf("head.x"));
+        Assert.NotEmpty(feet);
+        Assert.All(feet, f => Assert.Equal(renderers.Min(r => r.SortingOrder), f.SortingOrder));
+        Assert.True(OrderOf("gun.x") > OrderOf("hand_r.x"), "the gun is under the hand that holds it");
+    }
+
+    [Fact]
     public void TheShotClipStartsInATwoHandedAimWithTheGunForward()
     {
         var model = _library.BuildRig(new SceneObject("Player").Transform);

@@ -69,7 +69,9 @@ public sealed class CrawlerAnimationTests : IDisposable
             animation.crawlAttackClip = _library.crawlAttackClip;
         });
         _host.Step();
-        Assert.Single(crawler.hideRenderersOnDeath);
+        // Every renderer of the model: the rig's own shapes and the extra torso.
+        Assert.Contains(crawler.hideRenderersOnDeath, r => r.SceneObject.Name == "Torso");
+        Assert.True(crawler.hideRenderersOnDeath.Count() > 1);
 
         crawler.Die(Vector2.UnitX);
 

@@ -68,6 +68,25 @@ public sealed class PlayerGameplayInputTests
         Assert.Equal(y, move.Y, 4);
     }
 
+    [Fact]
+    public void SubmitFromTheUiMapAnswersWhileTheInputIsEnabled()
+    {
+        using var fixture = new PlayerFixture();
+        fixture.Backend.AddKeyboard();
+        var (_, input) = fixture.BuildPlayer(PlayerFixture.LoadShippedActions());
+
+        fixture.Backend.SetKey(Key.Space, true);
+        fixture.Host.Step();
+        Assert.True(input.WasUiSubmitPressedThisFrame());
+
+        fixture.Backend.SetKey(Key.Space, false);
+        fixture.Host.Step();
+        input.Enabled = false;
+        fixture.Backend.SetKey(Key.Space, true);
+        fixture.Host.Step();
+        Assert.False(input.WasUiSubmitPressedThisFrame());
+    }
+
     [Theory]
     [InlineData(0.1f, 0f)]
     [InlineData(0.55f, 0.5f)]
