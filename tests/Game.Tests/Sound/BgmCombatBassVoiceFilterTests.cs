@@ -76,7 +76,7 @@ public sealed class BgmCombatBassVoiceFilterTests
         var whole = (float[])input.Clone();
         filter.ProcessAudio(whole, 2);
 
-        // The same coefficients and state, step by step: the cookbook's peaking filter in transposed direct form II.
+        // The same coefficients and state, step by step: the standard peaking-equalizer biquad in transposed direct form II.
         BgmCombatBassVoiceFilter.PeakingEqCoefficients(Math.Max(44100, Rate), 160f, 5f, 0.65f,
             out var b0, out var b1, out var b2, out var a1, out var a2);
         float z1 = 0f, z2 = 0f;
