@@ -38,6 +38,7 @@ public static class MainScene
         DialoguePanelSetup.AddTo(camera.Transform);
         MobileControlsOverlaySetup.AddTo(RunScreensSetup.AddTo(camera.Transform, camera.Size).SceneObject);
         ScreenReloadTransitionSetup.Build();
+        SegmentedBgmPlayerSetup.Build();
     }
 
     private static void BuildWorld(Material wallMaterial, PaletteController palette)
@@ -70,6 +71,7 @@ public static class MainScene
     {
         var player = PlayerTemplate.Build(null);
         SensorBombSetup.AddTo(player.GetComponent<PlayerEnemyRayController>()!);
+        PlayerFeedbackSetup.AddTo(player);
         var library = Resources.Load<Character2AnimationLibrary>(Character2AnimationLibrary.ResourcesPath);
         if (library == null)
         {

@@ -72,6 +72,7 @@ public static class EnemyTemplate
         hitbox.IsTrigger = true;
         root.AddComponent<Seeker>();
         var enemy = root.AddComponent<TController>();
+        GameSoundClips.ApplyToEnemy(enemy);
         enemy.playerShotHitbox = hitbox;
 
         EnemyAttackSetup.AddTo(root);
