@@ -1,11 +1,12 @@
 using Zelka.Engine.Core;
 using Zelka.Engine.Shapes;
 
-/// <summary>The doorbell templates the item controller lands: doorbell A with its range ring, doorbell B.</summary>
+/// <summary>The doorbell templates the item controller throws and lands: the flight disc, doorbell A with its range ring, doorbell B.</summary>
 public static class DoorbellSetup
 {
     public const string DoorbellATemplateName = "DoorbellA";
     public const string DoorbellBTemplateName = "DoorbellB";
+    public const string ThrowVisualTemplateName = "Doorbell_Throw";
 
     private const float IconRadius = 0.16f;
     private const int IconSortingOrder = 206;
@@ -15,6 +16,7 @@ public static class DoorbellSetup
     {
         Templates.Register(DoorbellATemplateName, BuildDoorbellA);
         Templates.Register(DoorbellBTemplateName, BuildDoorbellB);
+        Templates.Register(ThrowVisualTemplateName, BuildThrowVisual);
     }
 
     /// <summary>Gives the item controller the doorbell templates. Call while the player is built, before it wakes.</summary>
@@ -23,6 +25,7 @@ public static class DoorbellSetup
         RegisterTemplates();
         controller.doorbellAPrefab = DoorbellATemplateName;
         controller.doorbellBPrefab = DoorbellBTemplateName;
+        controller.doorbellThrowVisualPrefab = ThrowVisualTemplateName;
     }
 
     private static SceneObject BuildDoorbellA(Transform? parent)
@@ -44,6 +47,13 @@ public static class DoorbellSetup
         beacon.rangeDisc = new SceneObject(DoorbellBBeacon.RangeDiscObjectName, root.Transform).AddComponent<Disc>();
         beacon.rangeDisc.SortingOrder = DoorbellBBeacon.RangeSortingOrder;
         AddIcon(root);
+        return root;
+    }
+
+    private static SceneObject BuildThrowVisual(Transform? parent)
+    {
+        var root = new SceneObject(ThrowVisualTemplateName, parent);
+        root.AddComponent<Disc>().SortingOrder = IconSortingOrder;
         return root;
     }
 
