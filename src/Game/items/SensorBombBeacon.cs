@@ -270,14 +270,7 @@ public sealed class SensorBombBeacon : Behaviour
             Destroy(_sensorsIconMaterial);
             _sensorsIconMaterial = null;
         }
-        foreach (var enemy in _insideLastFrame)
-        {
-            if (enemy.IsAlive())
-            {
-                enemy.PopDoorbellBPlayerShotHitboxBoost(this);
-            }
-        }
-        _insideLastFrame.Clear();
+        DoorbellBHitboxBoost.PopAll(this, _insideLastFrame);
     }
 
     private void TryAttachToNearestEnemy()
@@ -329,41 +322,8 @@ public sealed class SensorBombBeacon : Behaviour
 
     private void TickEnemyOverlapAndHitboxBoost()
     {
-        _insideThisFrame.Clear();
-        var count = Physics2D.OverlapCircle(Transform.Position.XY(), detectionRadius, new ContactFilter2D(enemyMask), _hits);
-        for (var i = 0; i < count; i++)
-        {
-            var collider = _hits[i];
-            var enemy = collider.IsAlive() ? collider.GetComponentInParent<EnemyController>() : null;
-            if (enemy.IsAlive() && !enemy.IsDead && !enemy.IsPlayerShotHitbox(collider))
-            {
-                _insideThisFrame.Add(enemy);
-            }
-        }
-        _scratchEnemies.Clear();
-        foreach (var enemy in _insideLastFrame)
-        {
-            if (!_insideThisFrame.Contains(enemy))
-            {
-                _scratchEnemies.Add(enemy);
-            }
-        }
-        foreach (var leaver in _scratchEnemies)
-        {
-            if (leaver.IsAlive())
-            {
-                leaver.PopDoorbellBPlayerShotHitboxBoost(this);
-            }
-        }
-        foreach (var enemy in _insideThisFrame)
-        {
-            if (!_insideLastFrame.Contains(enemy))
-            {
-                enemy.PushDoorbellBPlayerShotHitboxBoost(this, playerShotHitboxRadiusMultiplierWhileInside);
-            }
-        }
-        _insideLastFrame.Clear();
-        _insideLastFrame.UnionWith(_insideThisFrame);
+        DoorbellBHitboxBoost.CollectLivingEnemiesInside(Transform.Position.XY(), detectionRadius, enemyMask, _hits, _insideThisFrame);
+        DoorbellBHitboxBoost.Sync(this, _insideLastFrame, _insideThisFrame, _scratchEnemies, playerShotHitboxRadiusMultiplierWhileInside);
         _lastEnemyInsideCount = _insideThisFrame.Count;
     }
 

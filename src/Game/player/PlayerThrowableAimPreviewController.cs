@@ -265,6 +265,8 @@ public sealed class PlayerThrowableAimPreviewController : EventListener<GameEven
                 return controller.TryGetSensorBombTemplateBeacon(out var beacon) ? beacon.detectionRadius : doorbellRangeFallback;
             case PlayerItemId.Mine:
                 return controller.mineExplosionRadius;
+            case PlayerItemId.DoorbellA:
+                return controller.TryGetDoorbellATemplateBeacon(out var doorbell) ? doorbell.DetectionRadius : doorbellRangeFallback;
             default:
                 return doorbellRangeFallback;
         }
