@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Zelk48.SampleScene;
 using Zelka.Engine.Core;
+using Zelka.Engine.Springs;
 using Zelka.Engine.Events;
 using Zelka.Engine.Rendering;
 using Zelka.Engine.Routines;
@@ -256,6 +257,15 @@ public sealed partial class PlayerEnemyRayController
         if (playerVisualPrototype.IsAlive())
         {
             visual = playerVisualPrototype.Clone(null);
+            // The copy must stay where it is placed; the player's hit spring would pull it back to its birthplace.
+            var springs = new List<PositionSpring>();
+            visual.GetComponentsInChildren(springs, includeInactive: true);
+            foreach (var spring in springs)
+            {
+                // Disabled first, so its reset to the rest position happens now, before the copy is placed.
+                spring.Enabled = false;
+                Destroy(spring);
+            }
         }
         else if (!string.IsNullOrEmpty(shotDiscPrefab))
         {

@@ -70,7 +70,10 @@ public static class MainScene
     private static SceneObject BuildPlayer()
     {
         var player = PlayerTemplate.Build(null);
-        SensorBombSetup.AddTo(player.GetComponent<PlayerEnemyRayController>()!);
+        var items = player.GetComponent<PlayerEnemyRayController>()!;
+        SensorBombSetup.AddTo(items);
+        DoorbellSetup.AddTo(items);
+        RemoteExplosivesSetup.AddTo(items);
         PlayerFeedbackSetup.AddTo(player);
         var library = Resources.Load<Character2AnimationLibrary>(Character2AnimationLibrary.ResourcesPath);
         if (library == null)
