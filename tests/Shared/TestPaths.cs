@@ -1,4 +1,4 @@
-namespace Zelka.Game.Tests;
+namespace Zelka.Tests;
 
 /// <summary>Paths of the repository and the shared reference material, found from the test binary.</summary>
 internal static class TestPaths
