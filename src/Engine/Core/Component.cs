@@ -17,6 +17,15 @@ public abstract class Component : EngineObject
         Name = owner.Name;
     }
 
+    /// <summary>
+    /// Called on a clone, after its public fields were copied, to copy the settings this component keeps in private
+    /// state from <paramref name="source"/>. Run-time state is not copied; <paramref name="remap"/> turns a reference
+    /// into the copied tree's counterpart (other references come back as they are).
+    /// </summary>
+    internal virtual void CopySettingsFrom(Component source, Func<object?, object?> remap)
+    {
+    }
+
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     public bool TryGetComponent<T>(out T component) where T : class => SceneObject.TryGetComponent(out component);

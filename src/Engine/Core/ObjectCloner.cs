@@ -4,8 +4,9 @@ using System.Reflection;
 namespace Zelka.Engine.Core;
 
 /// <summary>
-/// Copies a live object tree: every component's public (editor-set) fields are copied while run-time state starts
-/// fresh as in a new component; references to objects and components inside the
+/// Copies a live object tree: every component's public (editor-set) fields are copied, then the settings an engine
+/// component keeps in private state (<see cref="Component.CopySettingsFrom"/>), while run-time state starts fresh as
+/// in a new component; references to objects and components inside the
 /// copied subtree point at their copies, lists and arrays are copied with the same remapping, event handlers are not
 /// carried over. The copy wakes after it is complete, like a template.
 /// </summary>
@@ -18,19 +19,25 @@ internal static class ObjectCloner
         return Templates.Build(() =>
         {
             var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-            var copy = CopyTree(original, parent, map);
-            foreach (var (source, target) in map)
+            var components = new List<(Component Source, Component Copy)>();
+            var copy = CopyTree(original, parent, map, components);
+            Func<object?, object?> remap = value => Remap(value, map);
+            // Parents before children, so a child's settings can lean on its parent's copied ones.
+            foreach (var (source, target) in components)
             {
-                if (source is Component sourceComponent && source is not Transform)
+                CopyFields(source, target, map);
+                target.CopySettingsFrom(source, remap);
+                if (source is Behaviour sourceBehaviour && target is Behaviour targetBehaviour)
                 {
-                    CopyFields(sourceComponent, (Component)target, map);
+                    targetBehaviour.Enabled = sourceBehaviour.Enabled;
                 }
             }
             return copy;
         });
     }
 
-    private static SceneObject CopyTree(SceneObject source, Transform? parent, Dictionary<object, object> map)
+    private static SceneObject CopyTree(SceneObject source, Transform? parent, Dictionary<object, object> map,
+        List<(Component Source, Component Copy)> components)
     {
         var copy = new SceneObject(source.Name, parent)
         {
@@ -49,14 +56,15 @@ internal static class ObjectCloner
             {
                 continue;
             }
-            // Fields are copied after the whole tree exists, so references inside it can be remapped.
+            // Settings are copied after the whole tree exists, so references inside it can be remapped.
             var clone = (Component)Activator.CreateInstance(component.GetType(), nonPublic: true)!;
             map[component] = clone;
+            components.Add((component, clone));
             copy.AttachForClone(clone);
         }
         for (var i = 0; i < source.Transform.ChildCount; i++)
         {
-            CopyTree(source.Transform.GetChild(i).SceneObject, copy.Transform, map);
+            CopyTree(source.Transform.GetChild(i).SceneObject, copy.Transform, map, components);
         }
         if (!source.ActiveSelf)
         {
@@ -70,10 +78,6 @@ internal static class ObjectCloner
         foreach (var field in FieldsOf(source.GetType()))
         {
             field.SetValue(target, Remap(field.GetValue(source), map));
-        }
-        if (source is Behaviour sourceBehaviour && target is Behaviour targetBehaviour)
-        {
-            targetBehaviour.Enabled = sourceBehaviour.Enabled;
         }
     }
 

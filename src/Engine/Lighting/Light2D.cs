@@ -29,6 +29,15 @@ public sealed class Light2D : Behaviour
         set => Color = Color.WithAlpha(value);
     }
 
+    internal override void CopySettingsFrom(Component source, Func<object?, object?> remap)
+    {
+        var other = (Light2D)source;
+        LightType = other.LightType;
+        Size = other.Size;
+        SpotAngle = other.SpotAngle;
+        Color = other.Color;
+    }
+
     /// <summary>The light's origin in the plane.</summary>
     public Vector2 Position2D
     {

@@ -18,6 +18,14 @@ public sealed class MeshRenderer : Renderer
 
     public Color Color { get; set; } = Color.White;
 
+    internal override void CopySettingsFrom(Component source, Func<object?, object?> remap)
+    {
+        base.CopySettingsFrom(source, remap);
+        var other = (MeshRenderer)source;
+        Size = other.Size;
+        Color = other.Color;
+    }
+
     internal override Rect WorldBounds =>
         SpriteRenderer.TransformBounds(Transform.LocalToWorldMatrix, new Rect(-Size.X * 0.5f, -Size.Y * 0.5f, Size.X, Size.Y));
 }

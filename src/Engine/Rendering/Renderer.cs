@@ -98,6 +98,22 @@ public abstract class Renderer : Behaviour
     /// <summary>Enable order, the last tie breaker of sorting.</summary>
     internal long EnableSerial { get; set; }
 
+    internal override void CopySettingsFrom(Component source, Func<object?, object?> remap)
+    {
+        var other = (Renderer)source;
+        SortingLayerName = other.SortingLayerName;
+        SortingOrder = other.SortingOrder;
+        _sharedMaterials = (Material?[])other._sharedMaterials.Clone();
+        if (other.HasInstanceMaterial)
+        {
+            // The original's own material dies with it, so the clone gets its own copy of it.
+            var instance = other._instance!;
+            _instance = new Material(instance);
+            _sharedMaterials[0] = _instance;
+        }
+        SetPropertyBlock(other._block);
+    }
+
     protected internal override void OnEnable() => RenderRegistry.Add(this);
 
     protected internal override void OnDisable() => RenderRegistry.Remove(this);

@@ -19,6 +19,16 @@ public sealed class SpriteRenderer : Renderer
 
     public bool FlipY { get; set; }
 
+    internal override void CopySettingsFrom(Component source, Func<object?, object?> remap)
+    {
+        base.CopySettingsFrom(source, remap);
+        var other = (SpriteRenderer)source;
+        Sprite = other.Sprite;
+        Color = other.Color;
+        FlipX = other.FlipX;
+        FlipY = other.FlipY;
+    }
+
     internal override Rect WorldBounds => Sprite == null ? default : TransformBounds(Transform.LocalToWorldMatrix, Sprite.LocalBounds);
 
     internal static Rect TransformBounds(Matrix4x4 localToWorld, Rect local)

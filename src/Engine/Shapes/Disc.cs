@@ -31,6 +31,23 @@ public sealed class Disc : ShapeRenderer
 
     public Color ColorEnd { get; set; } = Color.White;
 
+    internal override void CopySettingsFrom(Component source, Func<object?, object?> remap)
+    {
+        base.CopySettingsFrom(source, remap);
+        var other = (Disc)source;
+        Type = other.Type;
+        Radius = other.Radius;
+        Thickness = other.Thickness;
+        AngleRadiansStart = other.AngleRadiansStart;
+        AngleRadiansEnd = other.AngleRadiansEnd;
+        ColorMode = other.ColorMode;
+        Color = other.Color;
+        ColorInner = other.ColorInner;
+        ColorOuter = other.ColorOuter;
+        ColorStart = other.ColorStart;
+        ColorEnd = other.ColorEnd;
+    }
+
     /// <summary>Paints every colour of the disc with one colour, whatever its colour mode.</summary>
     public void SetAllColors(Color color)
     {

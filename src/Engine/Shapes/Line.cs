@@ -20,6 +20,19 @@ public sealed class Line : ShapeRenderer
 
     public Color ColorEnd { get; set; } = Color.White;
 
+    internal override void CopySettingsFrom(Component source, Func<object?, object?> remap)
+    {
+        base.CopySettingsFrom(source, remap);
+        var other = (Line)source;
+        StartPoint = other.StartPoint;
+        EndPoint = other.EndPoint;
+        Thickness = other.Thickness;
+        ColorMode = other.ColorMode;
+        Color = other.Color;
+        ColorStart = other.ColorStart;
+        ColorEnd = other.ColorEnd;
+    }
+
     internal override Rect WorldBounds
     {
         get

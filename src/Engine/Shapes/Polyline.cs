@@ -27,6 +27,16 @@ public sealed class Polyline : ShapeRenderer
         Points.AddRange(points);
     }
 
+    internal override void CopySettingsFrom(Component source, Func<object?, object?> remap)
+    {
+        base.CopySettingsFrom(source, remap);
+        var other = (Polyline)source;
+        SetPoints(other.Points);
+        Thickness = other.Thickness;
+        Closed = other.Closed;
+        Color = other.Color;
+    }
+
     internal override Rect WorldBounds
     {
         get

@@ -20,6 +20,22 @@ public sealed class Button : Behaviour, IPointerClickHandler
 
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
+    /// <summary>Click handlers stay with the original, like event handlers of any clone.</summary>
+    internal override void CopySettingsFrom(Component source, Func<object?, object?> remap)
+    {
+        var other = (Button)source;
+        var navigation = other.Navigation;
+        Interactable = other.Interactable;
+        TargetGraphic = (Graphic?)remap(other.TargetGraphic);
+        Navigation = navigation with
+        {
+            SelectOnUp = (Button?)remap(navigation.SelectOnUp),
+            SelectOnDown = (Button?)remap(navigation.SelectOnDown),
+            SelectOnLeft = (Button?)remap(navigation.SelectOnLeft),
+            SelectOnRight = (Button?)remap(navigation.SelectOnRight),
+        };
+    }
+
     /// <summary>Interactable, active and enabled, and no canvas group above it forbids interaction.</summary>
     public bool IsInteractable() =>
         Interactable && IsActiveAndEnabled && CanvasGroup.Resolve(Transform).Interactable;

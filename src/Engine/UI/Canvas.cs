@@ -42,6 +42,13 @@ public sealed class Canvas : Behaviour
 
     internal Vector2 ScreenSize => new(Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
 
+    internal override void CopySettingsFrom(Component source, Func<object?, object?> remap)
+    {
+        var other = (Canvas)source;
+        SortingOrder = other.SortingOrder;
+        _scaleFactor = other._scaleFactor;
+    }
+
     /// <summary>Lays out every canvas now (anchors, sizes, size-change callbacks) instead of at the frame's end.</summary>
     public static void ForceUpdateCanvases()
     {

@@ -20,6 +20,14 @@ public sealed class CanvasGroup : Behaviour
 
     public bool BlocksRaycasts { get; set; } = true;
 
+    internal override void CopySettingsFrom(Component source, Func<object?, object?> remap)
+    {
+        var other = (CanvasGroup)source;
+        _alpha = other._alpha;
+        Interactable = other.Interactable;
+        BlocksRaycasts = other.BlocksRaycasts;
+    }
+
     /// <summary>The combined effect of every enabled group on the object and its ancestors.</summary>
     internal static GroupState Resolve(Transform transform)
     {

@@ -19,6 +19,13 @@ public sealed class CanvasScaler : Behaviour
         set => _match = Math.Clamp(value, 0f, 1f);
     }
 
+    internal override void CopySettingsFrom(Component source, Func<object?, object?> remap)
+    {
+        var other = (CanvasScaler)source;
+        ReferenceResolution = other.ReferenceResolution;
+        _match = other._match;
+    }
+
     public float ComputeScaleFactor(Vector2 screenSize)
     {
         var logWidth = MathF.Log2(screenSize.X / ReferenceResolution.X);

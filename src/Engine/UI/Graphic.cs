@@ -30,5 +30,12 @@ public abstract class Graphic : Behaviour
         }
     }
 
+    internal override void CopySettingsFrom(Component source, Func<object?, object?> remap)
+    {
+        var other = (Graphic)source;
+        Color = other.Color;
+        RaycastTarget = other.RaycastTarget;
+    }
+
     protected internal override void Awake() => _ = RectTransform;
 }

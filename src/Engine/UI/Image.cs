@@ -30,6 +30,19 @@ public sealed class Image : Graphic
         set => _fillAmount = Math.Clamp(value, 0f, 1f);
     }
 
+    internal override void CopySettingsFrom(Component source, Func<object?, object?> remap)
+    {
+        base.CopySettingsFrom(source, remap);
+        var other = (Image)source;
+        Sprite = other.Sprite;
+        PreserveAspect = other.PreserveAspect;
+        Type = other.Type;
+        FillMethod = other.FillMethod;
+        FillOrigin = other.FillOrigin;
+        FillClockwise = other.FillClockwise;
+        _fillAmount = other._fillAmount;
+    }
+
     /// <summary>
     /// The triangles to draw, in the rectangle's local space. <paramref name="pictureSize"/> is the picture's size in
     /// pixels, which the backend knows from the sprite (needed for <see cref="PreserveAspect"/>).

@@ -157,6 +157,21 @@ public sealed class RectTransform : Component
     public bool ContainsScreenPoint(Vector2 screenPoint) =>
         ScreenPointToLocalPoint(screenPoint, out var local) && Rect.Contains(local);
 
+    internal override void CopySettingsFrom(Component source, Func<object?, object?> remap)
+    {
+        var other = (RectTransform)source;
+        _anchorMin = other._anchorMin;
+        _anchorMax = other._anchorMax;
+        _pivot = other._pivot;
+        _anchoredPosition = other._anchoredPosition;
+        _sizeDelta = other._sizeDelta;
+        // A root canvas follows the screen and its scaler, which may not be copied yet; its transform copy is right.
+        if (RootCanvasHere == null)
+        {
+            ApplyToTransform();
+        }
+    }
+
     /// <summary>Places the transforms of this rectangle's ancestors and of itself, top first.</summary>
     internal void SyncUpwards()
     {

@@ -58,6 +58,26 @@ public sealed class TextLabel : Graphic
         set => _maxVisibleCharacters = Math.Max(0, value);
     }
 
+    internal override void CopySettingsFrom(Component source, Func<object?, object?> remap)
+    {
+        base.CopySettingsFrom(source, remap);
+        var other = (TextLabel)source;
+        _text = other._text;
+        _maxVisibleCharacters = other._maxVisibleCharacters;
+        FontSize = other.FontSize;
+        AutoSize = other.AutoSize;
+        MinFontSize = other.MinFontSize;
+        MaxFontSize = other.MaxFontSize;
+        WordWrap = other.WordWrap;
+        RichText = other.RichText;
+        HorizontalAlignment = other.HorizontalAlignment;
+        VerticalAlignment = other.VerticalAlignment;
+        Margins = other.Margins;
+        Font = other.Font;
+        Glyphs = other.Glyphs;
+        SortingOrder = other.SortingOrder;
+    }
+
     public TextLayoutSettings Settings => new()
     {
         Metrics = Font ?? DefaultFont,

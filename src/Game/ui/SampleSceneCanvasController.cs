@@ -285,7 +285,6 @@ public sealed class SampleSceneCanvasController : EventListener<GameEvent>
             return;
         }
         var clone = successRestartPromptRoot.Clone(successRestartPromptRoot.Transform.Parent);
-        UiStateCopy.CopyTree(successRestartPromptRoot, clone);
         clone.Name = SuccessReturnToTitlePromptObjectName;
         clone.SetActive(false);
         _successReturnToTitlePromptRoot = clone;
