@@ -127,38 +127,11 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Starts the clip at <see cref="Time"/> when stopped or paused; restarts it from 0 while playing.</summary>
-    public void Play()
-    {
-        if (!TryGetPlayableSource("Play", out var source))
-        {
-            return;
-        }
-        if (_clip is null)
-        {
-            Log.Warning($"[AudioSource] '{Name}' has no clip to play.", this);
-            return;
-        }
-        var start = source.IsPlaying ? 0 : source.Time;
-        PrepareToPlay(source);
-        source.Play(_clip, start);
-    }
+    public void Play() => PlayClip("Play", -1);
 
     /// <summary>Starts the clip at <see cref="Time"/> on the mixer clock (<see cref="AudioSettings.DspTime"/>).</summary>
-    public void PlayScheduled(double dspTime)
-    {
-        if (!TryGetPlayableSource("PlayScheduled", out var source))
-        {
-            return;
-        }
-        if (_clip is null)
-        {
-            Log.Warning($"[AudioSource] '{Name}' has no clip to play.", this);
-            return;
-        }
-        var start = source.IsPlaying ? 0 : source.Time;
-        PrepareToPlay(source);
-        source.Play(_clip, start, (long)Math.Round(dspTime * AudioMixer.Shared.SampleRate));
-    }
+    public void PlayScheduled(double dspTime) =>
+        PlayClip("PlayScheduled", (long)Math.Round(dspTime * AudioMixer.Shared.SampleRate));
 
     /// <summary>Stops the clip and every one-shot of this source; the next Play starts from the beginning.</summary>
     public void Stop()
@@ -256,6 +229,23 @@ public sealed class AudioSource : Behaviour
             return false;
         }
         return true;
+    }
+
+    // A start frame of -1 plays at once.
+    private void PlayClip(string operation, long startFrame)
+    {
+        if (!TryGetPlayableSource(operation, out var source))
+        {
+            return;
+        }
+        if (_clip is null)
+        {
+            Log.Warning($"[AudioSource] '{Name}' has no clip to play.", this);
+            return;
+        }
+        var start = source.IsPlaying ? 0 : source.Time;
+        PrepareToPlay(source);
+        source.Play(_clip, start, startFrame);
     }
 
     /// <summary>The sound starts where the object is now and with the filters it has now.</summary>

@@ -121,18 +121,10 @@ internal sealed class MixerVoice
         ref var output = ref MemoryMarshal.GetReference(stereo);
         for (var i = first; i < frames; i++)
         {
-            if (position >= length)
+            if (!TryReadHead(ref position, length, loop, out var index, out var next, out var fraction))
             {
-                if (!loop || length == 0)
-                {
-                    return -1;
-                }
-                position %= length;
+                return -1;
             }
-            var index = (int)position;
-            var fraction = (float)(position - index);
-            // Looping reads across the seam into the clip's start; otherwise the last frame holds.
-            var next = index + 1 < length ? index + 1 : loop ? 0 : index;
             var a = Unsafe.Add(ref data, index);
             var s = a + (Unsafe.Add(ref data, next) - a) * fraction;
             var t = i + 1;
@@ -151,17 +143,10 @@ internal sealed class MixerVoice
         ref var output = ref MemoryMarshal.GetReference(stereo);
         for (var i = first; i < frames; i++)
         {
-            if (position >= length)
+            if (!TryReadHead(ref position, length, loop, out var index, out var next, out var fraction))
             {
-                if (!loop || length == 0)
-                {
-                    return -1;
-                }
-                position %= length;
+                return -1;
             }
-            var index = (int)position;
-            var fraction = (float)(position - index);
-            var next = index + 1 < length ? index + 1 : loop ? 0 : index;
             var al = Unsafe.Add(ref data, 2 * index);
             var ar = Unsafe.Add(ref data, 2 * index + 1);
             var l = al + (Unsafe.Add(ref data, 2 * next) - al) * fraction;
@@ -174,6 +159,31 @@ internal sealed class MixerVoice
             position += step;
         }
         return position;
+    }
+
+    /// <summary>
+    /// Wraps a looping read position into the clip and gives the two frames to blend and how far between them it
+    /// lies; false when a clip that does not loop ran out.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TryReadHead(ref double position, int length, bool loop, out int index, out int next, out float fraction)
+    {
+        if (position >= length)
+        {
+            if (!loop || length == 0)
+            {
+                index = 0;
+                next = 0;
+                fraction = 0;
+                return false;
+            }
+            position %= length;
+        }
+        index = (int)position;
+        fraction = (float)(position - index);
+        // Looping reads across the seam into the clip's start; otherwise the last frame holds.
+        next = index + 1 < length ? index + 1 : loop ? 0 : index;
+        return true;
     }
 
     /// <summary>Gains at the start of a block and their change per frame.</summary>

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Zelka.Engine.Springs;
 
 /// <summary>
@@ -14,9 +16,9 @@ public struct FloatSpring(float frequency, float dampingRatio)
 
     public void Step(float deltaTime)
     {
-        var omega = MathF.Tau * Frequency;
-        var acceleration = -2f * DampingRatio * omega * Velocity - omega * omega * (Value - Target);
-        Velocity += acceleration * deltaTime;
-        Value += Velocity * deltaTime;
+        var (value, velocity) = SpringStep.Advance(
+            new Vector4(Value), new Vector4(Velocity), new Vector4(Target), Frequency, DampingRatio, deltaTime);
+        Value = value.X;
+        Velocity = velocity.X;
     }
 }

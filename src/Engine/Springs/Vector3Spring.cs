@@ -13,9 +13,10 @@ public struct Vector3Spring(float frequency, float dampingRatio)
 
     public void Step(float deltaTime)
     {
-        var omega = MathF.Tau * Frequency;
-        var acceleration = -2f * DampingRatio * omega * Velocity - omega * omega * (Value - Target);
-        Velocity += acceleration * deltaTime;
-        Value += Velocity * deltaTime;
+        var (value, velocity) = SpringStep.Advance(
+            new Vector4(Value, 0f), new Vector4(Velocity, 0f), new Vector4(Target, 0f),
+            Frequency, DampingRatio, deltaTime);
+        Value = value.AsVector3();
+        Velocity = velocity.AsVector3();
     }
 }

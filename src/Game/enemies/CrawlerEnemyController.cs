@@ -44,9 +44,7 @@ public sealed class CrawlerEnemyController : EnemyController, ICrawlerAnimationD
     public Renderer[] hideRenderersOnDeath = [];
     public string? deathIconVisualPrefab;
 
-    private MeleeMovePhase _meleeMovePhase;
-    private float _meleePhaseEndTime;
-    private float _nextMeleeStrikeTime;
+    private readonly CrawlerMeleeStrike _melee = new();
     private bool _persistentChaseLockedIn;
     private Vector2 _lastFixedObservedPosition;
     private bool _movedThisFixedStep;
@@ -56,7 +54,8 @@ public sealed class CrawlerEnemyController : EnemyController, ICrawlerAnimationD
 
     public bool CrawlerMovedThisFixedStep => _movedThisFixedStep;
 
-    public MeleeMovePhase CurrentMeleeMovePhase => _meleeMovePhase;
+    // The helper's phases carry the same values.
+    public MeleeMovePhase CurrentMeleeMovePhase => (MeleeMovePhase)_melee.Current;
 
     public bool PersistentChaseLockedIn => _persistentChaseLockedIn;
 
@@ -111,7 +110,7 @@ public sealed class CrawlerEnemyController : EnemyController, ICrawlerAnimationD
         {
             // No counter-attack wind-up: the crawler turns and comes for the shooter.
             FaceIncomingShotSourceImmediate(shotDirection);
-            ResetCrawlerMeleeMotionPhase();
+            _melee.Reset();
             AlertToPosition(shooterWorldPosition);
             PlayInvalidPlayerShotHitFeedback();
             return PlayerShotResolution.Blocked;
@@ -120,66 +119,6 @@ public sealed class CrawlerEnemyController : EnemyController, ICrawlerAnimationD
         PlayDeathBlood(impactPoint, shotDirection);
         Die(shotDirection);
         return PlayerShotResolution.DamagedPassthrough;
-    }
-
-    /// <summary>
-    /// How far the player is for a strike: the gap between the two circle colliders' edges when both have one
-    /// (radii as stored), else between the centres. False without a body or a player.
-    /// </summary>
-    internal static bool TryComputeMeleeProximity(Rigidbody2D? body, CircleCollider2D? ownCircle, Transform? player,
-        float meleeRange, out bool withinMeleeDistance)
-    {
-        withinMeleeDistance = false;
-        if (!body.IsAlive() || !player.IsAlive())
-        {
-            return false;
-        }
-        var distance = Vector2.Distance(body.Position, player.Position.XY());
-        var playerCircle = player.SceneObject.GetComponentInParent<CircleCollider2D>();
-        if (ownCircle.IsAlive() && playerCircle.IsAlive())
-        {
-            var ownRadius = ownCircle.Radius;
-            var playerRadius = playerCircle.Radius;
-            if (ownRadius >= 0f && playerRadius >= 0f && ownRadius + playerRadius >= 0f)
-            {
-                distance = MathF.Max(distance - ownRadius - playerRadius, 0f);
-            }
-        }
-        withinMeleeDistance = distance <= meleeRange;
-        return true;
-    }
-
-    /// <summary>The unit vector from the body to the player, or zero when they (nearly) coincide.</summary>
-    internal static Vector2 StrikeDirection(Vector2 from, Vector2 to)
-    {
-        var offset = to - from;
-        return offset.LengthSquared() <= 0.000001f ? Vector2.Zero : Vector2.Normalize(offset);
-    }
-
-    /// <summary>The body circle on the enemy's own object: the first circle that is not the player-shot trigger.</summary>
-    internal static CircleCollider2D? FindOwnBodyCircle(EnemyController enemy)
-    {
-        var circles = new List<CircleCollider2D>();
-        enemy.SceneObject.GetComponents(circles);
-        foreach (var circle in circles)
-        {
-            if (!enemy.IsPlayerShotHitbox(circle))
-            {
-                return circle;
-            }
-        }
-        return null;
-    }
-
-    internal static bool HasObstacleLineOfSight(EnemyController enemy, Vector2 from, Vector2 to)
-    {
-        var offset = to - from;
-        var length = offset.Length();
-        if (length < 0.0001f)
-        {
-            return true;
-        }
-        return !Physics2D.Raycast(from, offset / length, length, out _, enemy.EnemyObstacleMask);
     }
 
     protected override void Awake()
@@ -215,7 +154,8 @@ public sealed class CrawlerEnemyController : EnemyController, ICrawlerAnimationD
         }
     }
 
-    protected override bool ShouldFollowPathThisFrame() => base.ShouldFollowPathThisFrame() && _meleeMovePhase == MeleeMovePhase.Idle;
+    protected override bool ShouldFollowPathThisFrame() =>
+        base.ShouldFollowPathThisFrame() && _melee.Current == CrawlerMeleeStrike.Phase.Idle;
 
     protected override bool ShouldAlertedLooseArrivalBecomeInvestigate() => false;
 
@@ -225,9 +165,8 @@ public sealed class CrawlerEnemyController : EnemyController, ICrawlerAnimationD
     protected override void OnEnemyGameStarted()
     {
         base.OnEnemyGameStarted();
-        _meleeMovePhase = MeleeMovePhase.Idle;
-        _meleePhaseEndTime = 0f;
-        _nextMeleeStrikeTime = 0f;
+        _melee.Reset();
+        _melee.ResetCooldown();
         _persistentChaseLockedIn = false;
         _movedThisFixedStep = false;
         var body = Body;
@@ -256,19 +195,7 @@ public sealed class CrawlerEnemyController : EnemyController, ICrawlerAnimationD
         GameEventBus<GameEvent>.Dispatch(GameEvent.CrawlerEnemyDied);
     }
 
-    protected override bool CanDetectPlayer()
-    {
-        var player = CachedPlayerTransform;
-        if (player == null || !HasObstacleLineOfSightToPlayer())
-        {
-            return false;
-        }
-        var radius = crawlAlertRadius;
-        return Vector2.DistanceSquared(GetFireOrigin2D(), player.Position.XY()) <= radius * radius;
-    }
-
-    private bool HasObstacleLineOfSightToPlayer() =>
-        CachedPlayerTransform is { } player && HasObstacleLineOfSight(this, GetFireOrigin2D(), player.Position.XY());
+    protected override bool CanDetectPlayer() => CrawlerMeleeStrike.CanSensePlayerWithin(this, crawlAlertRadius);
 
     // The model's drawn parts: everything under the first animator, else nothing.
     private Renderer[] DefaultModelRenderers()
@@ -296,9 +223,9 @@ public sealed class CrawlerEnemyController : EnemyController, ICrawlerAnimationD
             {
                 return;
             }
-            if (_meleeMovePhase == MeleeMovePhase.Windup)
+            if (_melee.Current == CrawlerMeleeStrike.Phase.Windup)
             {
-                ResetCrawlerMeleeMotionPhase();
+                _melee.Reset();
             }
         }
         if (CachedPlayerTransform == null)
@@ -338,7 +265,7 @@ public sealed class CrawlerEnemyController : EnemyController, ICrawlerAnimationD
         {
             UpdateAlertChaseTarget(playerPosition);
         }
-        if (_meleeMovePhase == MeleeMovePhase.Windup && Body is { } body && body.IsAlive())
+        if (_melee.Current == CrawlerMeleeStrike.Phase.Windup && Body is { } body && body.IsAlive())
         {
             FaceDirectionImmediate(playerPosition - body.Position);
         }
@@ -348,76 +275,14 @@ public sealed class CrawlerEnemyController : EnemyController, ICrawlerAnimationD
     {
         if (!IsRunning || IsStunned)
         {
-            ResetCrawlerMeleeMotionPhase();
+            _melee.Reset();
             return;
         }
-        var now = Time.GameTime;
-        switch (_meleeMovePhase)
-        {
-            case MeleeMovePhase.Windup:
-                if (now >= _meleePhaseEndTime)
-                {
-                    TryApplyCrawlerMeleeStrike();
-                }
-                break;
-            case MeleeMovePhase.PostStrike:
-                if (now >= _meleePhaseEndTime)
-                {
-                    _meleeMovePhase = MeleeMovePhase.Idle;
-                }
-                break;
-            default:
-                if (CanStartCrawlerMeleeWindup())
-                {
-                    _meleeMovePhase = MeleeMovePhase.Windup;
-                    _meleePhaseEndTime = now + meleeWindupSeconds;
-                }
-                break;
-        }
+        _melee.Tick(this, !IsHeldBackByTutorialGun, MeleeSettings, crawlerAnimation);
     }
 
-    private void ResetCrawlerMeleeMotionPhase()
-    {
-        _meleeMovePhase = MeleeMovePhase.Idle;
-        _meleePhaseEndTime = 0f;
-    }
-
-    private bool CanStartCrawlerMeleeWindup() =>
-        IsRunning && !IsStunned && !IsHeldBackByTutorialGun && Time.GameTime >= _nextMeleeStrikeTime
-        && IsPlayerWithinMeleeRange() && HasObstacleLineOfSightToPlayer();
-
-    private bool IsPlayerWithinMeleeRange() =>
-        TryComputeMeleeProximity(Body, FindOwnBodyCircle(this), CachedPlayerTransform, meleeRange, out var within) && within;
-
-    private void TryApplyCrawlerMeleeStrike()
-    {
-        _meleeMovePhase = MeleeMovePhase.Idle;
-        if (!IsPlayerWithinMeleeRange() || !HasObstacleLineOfSightToPlayer())
-        {
-            return;
-        }
-        var playerTransform = CachedPlayerTransform!;
-        var player = playerTransform.SceneObject.GetComponentInParent<Player>();
-        if (player == null)
-        {
-            return;
-        }
-        var from = Body!.Position;
-        var direction = StrikeDirection(from, playerTransform.Position.XY());
-        if (meleeAttackClip != null)
-        {
-            GameplayGunshotAudio.Play(meleeAttackClip, meleeAttackVolumeScale, GameplayGunshotAudio.PlaybackRoute.Other);
-        }
-        if (crawlerAnimation.IsAlive())
-        {
-            crawlerAnimation.PlayMeleeAttackOnce();
-        }
-        player.TakeEnemyHit(from, meleeKnockbackImpulse, direction);
-        var now = Time.GameTime;
-        _meleeMovePhase = MeleeMovePhase.PostStrike;
-        _meleePhaseEndTime = now + meleePostAttackPauseSeconds;
-        _nextMeleeStrikeTime = now + MathF.Max(meleePostAttackPauseSeconds, meleeCooldownSeconds);
-    }
+    private CrawlerMeleeStrike.Settings MeleeSettings => new(meleeRange, meleeWindupSeconds, meleePostAttackPauseSeconds,
+        meleeCooldownSeconds, meleeKnockbackImpulse, meleeAttackClip, meleeAttackVolumeScale);
 
     private void PlayDeathIcon()
     {

@@ -94,9 +94,7 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
     private Color _savedBodyColor = Color.White;
     private bool _hadSavedBodyColor;
     private int _crawlWaypoint;
-    private MeleeMovePhase _meleeMovePhase;
-    private float _meleePhaseEndTime;
-    private float _nextMeleeStrikeTime;
+    private readonly CrawlerMeleeStrike _melee = new();
     private Seeker? _pathSeeker;
     private Light2D? _seekLightTarget;
     private Path? _pendingShadowCrawlPath;
@@ -114,7 +112,8 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
 
     public CrawlSubState CurrentCrawlSubState => _crawlSubState;
 
-    public MeleeMovePhase CurrentMeleeMovePhase => _meleeMovePhase;
+    // The helper's phases carry the same values.
+    public MeleeMovePhase CurrentMeleeMovePhase => (MeleeMovePhase)_melee.Current;
 
     public bool IsFirstShotKnockbackActive => _shadowFirstShotKnockbackActive;
 
@@ -424,8 +423,8 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
         FaceIncomingShotSourceImmediate(shotDirection);
         ApplyVisualForState(true);
 
-        ResetCrawlerMeleeMotionPhase();
-        _nextMeleeStrikeTime = 0f;
+        _melee.Reset();
+        _melee.ResetCooldown();
         _crawlSubState = CrawlSubState.WaitingToSeekLight;
         _tutorialSeekLightDelayRemaining = MathF.Max(tutorialLogic ? tutorialSeekLightDelaySeconds : postKnockbackSeekLightDelaySeconds, 0f);
         if (_tutorialSeekLightDelayRemaining <= 0f)
@@ -560,7 +559,7 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
 
     private void TickCrawlMovement(float dt)
     {
-        if (_crawlSubState == CrawlSubState.WaitingToSeekLight || _meleeMovePhase != MeleeMovePhase.Idle)
+        if (_crawlSubState == CrawlSubState.WaitingToSeekLight || _melee.Current != CrawlerMeleeStrike.Phase.Idle)
         {
             ZeroBodyVelocity();
             return;
@@ -677,108 +676,26 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
         }
     }
 
-    private bool CanDetectPlayerCrawl()
-    {
-        if (CachedPlayerTransform is not { } player)
-        {
-            return false;
-        }
-        var origin = GetFireOrigin2D();
-        var target = player.Position.XY();
-        return CrawlerEnemyController.HasObstacleLineOfSight(this, origin, target)
-            && Vector2.DistanceSquared(origin, target) <= crawlAlertRadius * crawlAlertRadius;
-    }
-
     private void TickCrawlerMeleeMotionPhases(float dt)
     {
-        var now = Time.GameTime;
-        switch (_meleeMovePhase)
+        if (_melee.Current == CrawlerMeleeStrike.Phase.Windup && CachedPlayerTransform is { } player && Body is { } body
+            && body.IsAlive())
         {
-            case MeleeMovePhase.Windup:
-                if (CachedPlayerTransform is { } player && Body is { } body && body.IsAlive())
-                {
-                    TurnCrawlTowards(player.Position.XY() - body.Position, dt);
-                }
-                if (now >= _meleePhaseEndTime)
-                {
-                    TryApplyCrawlerMeleeStrike();
-                }
-                break;
-            case MeleeMovePhase.PostStrike:
-                if (now >= _meleePhaseEndTime)
-                {
-                    _meleeMovePhase = MeleeMovePhase.Idle;
-                }
-                break;
-            default:
-                if (CanStartCrawlerMeleeWindup())
-                {
-                    _meleeMovePhase = MeleeMovePhase.Windup;
-                    _meleePhaseEndTime = now + meleeWindupSeconds;
-                }
-                break;
+            TurnCrawlTowards(player.Position.XY() - body.Position, dt);
         }
+        _melee.Tick(this, CrawlerMeleeStrike.CanSensePlayerWithin(this, crawlAlertRadius), MeleeSettings, CrawlMeleeAnimation());
     }
 
-    private void ResetCrawlerMeleeMotionPhase()
-    {
-        _meleeMovePhase = MeleeMovePhase.Idle;
-        _meleePhaseEndTime = 0f;
-    }
+    private CrawlerMeleeStrike.Settings MeleeSettings => new(meleeRange, meleeWindupSeconds, meleePostAttackPauseSeconds,
+        meleeCooldownSeconds, meleeKnockbackImpulse, meleeAttackClip, meleeAttackVolumeScale);
 
-    private bool CanStartCrawlerMeleeWindup() =>
-        CanDetectPlayerCrawl() && Time.GameTime >= _nextMeleeStrikeTime && TryComputeMeleeProximity(out var within) && within
-        && HasObstacleLineOfSightToPlayer();
-
-    private bool TryComputeMeleeProximity(out bool withinMeleeDistance) =>
-        CrawlerEnemyController.TryComputeMeleeProximity(Body, CrawlerEnemyController.FindOwnBodyCircle(this),
-            CachedPlayerTransform, meleeRange, out withinMeleeDistance);
-
-    private bool HasObstacleLineOfSightToPlayer() =>
-        CachedPlayerTransform is { } player && CrawlerEnemyController.HasObstacleLineOfSight(this, GetFireOrigin2D(), player.Position.XY());
-
-    private void TryApplyCrawlerMeleeStrike()
-    {
-        _meleeMovePhase = MeleeMovePhase.Idle;
-        if (!TryComputeMeleeProximity(out var within) || !within || !HasObstacleLineOfSightToPlayer())
-        {
-            return;
-        }
-        var playerTransform = CachedPlayerTransform!;
-        var player = playerTransform.SceneObject.GetComponentInParent<Player>();
-        if (player == null)
-        {
-            return;
-        }
-        var from = Body!.Position;
-        var direction = CrawlerEnemyController.StrikeDirection(from, playerTransform.Position.XY());
-        PlayCrawlerMeleeAttackSound();
-        PlayShadowCrawlerCrawlMeleeAttackAnimOnce();
-        player.TakeEnemyHit(from, meleeKnockbackImpulse, direction);
-        var now = Time.GameTime;
-        _meleeMovePhase = MeleeMovePhase.PostStrike;
-        _meleePhaseEndTime = now + meleePostAttackPauseSeconds;
-        _nextMeleeStrikeTime = now + MathF.Max(meleePostAttackPauseSeconds, meleeCooldownSeconds);
-    }
-
-    private void PlayCrawlerMeleeAttackSound()
-    {
-        if (meleeAttackClip != null)
-        {
-            GameplayGunshotAudio.Play(meleeAttackClip, meleeAttackVolumeScale, GameplayGunshotAudio.PlaybackRoute.Other);
-        }
-    }
-
-    private void PlayShadowCrawlerCrawlMeleeAttackAnimOnce()
+    private CrawlerEnemyAnimationController? CrawlMeleeAnimation()
     {
         if (!_cachedCrawlMeleeAnimController.IsAlive() && crawlVisualRoot.IsAlive() && crawlVisualRoot.ActiveInHierarchy)
         {
             _cachedCrawlMeleeAnimController = crawlVisualRoot.GetComponentInChildren<CrawlerEnemyAnimationController>(includeInactive: true);
         }
-        if (_cachedCrawlMeleeAnimController.IsAlive())
-        {
-            _cachedCrawlMeleeAnimController.PlayMeleeAttackOnce();
-        }
+        return _cachedCrawlMeleeAnimController;
     }
 
     private void BeginShadowFirstShotKnockbackIfConfigured(Vector2 shotDirection)

@@ -16,10 +16,14 @@ public sealed class CameraParallaxLayer : Behaviour
     public Vector3 layerOrigin;
     public bool hasOrigin;
 
+    private readonly ParallaxLayerCamera _camera;
+
+    public CameraParallaxLayer() => _camera = new ParallaxLayerCamera(() => targetCamera, Place);
+
     /// <summary>Takes the camera's and the layer's present positions as the ones the offset is measured from.</summary>
     public void CaptureOrigin()
     {
-        var camera = ResolveCamera();
+        var camera = _camera.Resolve();
         if (camera == null)
         {
             return;
@@ -35,29 +39,12 @@ public sealed class CameraParallaxLayer : Behaviour
         {
             CaptureOrigin();
         }
-        Camera.BeforeRender += OnBeforeCameraRender;
+        _camera.Subscribe();
     }
 
-    protected override void OnDisable() => Camera.BeforeRender -= OnBeforeCameraRender;
+    protected override void OnDisable() => _camera.Unsubscribe();
 
-    protected override void LateUpdate()
-    {
-        var camera = ResolveCamera();
-        if (camera != null)
-        {
-            Place(camera);
-        }
-    }
-
-    private void OnBeforeCameraRender(Camera camera)
-    {
-        if (ReferenceEquals(camera, ResolveCamera()))
-        {
-            Place(camera);
-        }
-    }
-
-    private Camera? ResolveCamera() => targetCamera.IsAlive() ? targetCamera : Camera.Main;
+    protected override void LateUpdate() => _camera.Place();
 
     private void Place(Camera camera)
     {

@@ -21,6 +21,10 @@ public sealed class TopDownForegroundParallaxLayer : Behaviour
     public Quaternion capturedWorldRotation = Quaternion.Identity;
     public bool hasBaseline;
 
+    private readonly ParallaxLayerCamera _camera;
+
+    public TopDownForegroundParallaxLayer() => _camera = new ParallaxLayerCamera(() => targetCamera, Place);
+
     /// <summary>Takes the layer's present placement as the one it is scaled from.</summary>
     public void CaptureBaseline()
     {
@@ -38,12 +42,12 @@ public sealed class TopDownForegroundParallaxLayer : Behaviour
         {
             CaptureBaseline();
         }
-        Camera.BeforeRender += OnBeforeCameraRender;
+        _camera.Subscribe();
     }
 
     protected override void OnDisable()
     {
-        Camera.BeforeRender -= OnBeforeCameraRender;
+        _camera.Unsubscribe();
         if (hasBaseline)
         {
             Transform.LocalPosition = capturedLocalPosition;
@@ -52,24 +56,7 @@ public sealed class TopDownForegroundParallaxLayer : Behaviour
         }
     }
 
-    protected override void LateUpdate()
-    {
-        var camera = ResolveCamera();
-        if (camera != null)
-        {
-            Place(camera);
-        }
-    }
-
-    private void OnBeforeCameraRender(Camera camera)
-    {
-        if (ReferenceEquals(camera, ResolveCamera()))
-        {
-            Place(camera);
-        }
-    }
-
-    private Camera? ResolveCamera() => targetCamera.IsAlive() ? targetCamera : Camera.Main;
+    protected override void LateUpdate() => _camera.Place();
 
     private void Place(Camera camera)
     {

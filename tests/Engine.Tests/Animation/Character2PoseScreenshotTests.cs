@@ -57,41 +57,24 @@ public sealed class Character2PoseScreenshotTests
     public void StandWalkAndShotPosesAreDrawnSideBySideAndDifferFromEachOther()
     {
         using var display = DisplayWindow.Open();
-        var host = display.Host;
-        SceneRegistry.Register(ScenePath, BuildPoses);
-        host.Start(ScenePath);
-        for (var i = 0; i < 3; i++)
-        {
-            host.Frame(1f / 60f);
-        }
+        using var shot = display.Shoot(ScenePath, BuildPoses, "character2-poses.png");
+        var image = shot.Image;
 
-        var image = RL.LoadImageFromScreen();
-        try
+        var background = BoneShapePalette.Default.Background;
+        var regions = new[] { -Spacing, 0f, Spacing }.Select(x => Region(image, x)).ToArray();
+        string[] names = ["stand", "walk", "shot"];
+        for (var i = 0; i < regions.Length; i++)
         {
-            var folder = Path.Combine(AppContext.BaseDirectory, "TestResults");
-            Directory.CreateDirectory(folder);
-            RL.ExportImage(image, Path.Combine(folder, "character2-poses.png"));
-
-            var background = BoneShapePalette.Default.Background;
-            var regions = new[] { -Spacing, 0f, Spacing }.Select(x => Region(image, x)).ToArray();
-            string[] names = ["stand", "walk", "shot"];
-            for (var i = 0; i < regions.Length; i++)
-            {
-                var drawn = regions[i].Count(c => Distance(c, background) > 30);
-                Assert.True(drawn > 2000, $"the {names[i]} pose covers only {drawn} pixels");
-            }
-            for (var i = 0; i < regions.Length; i++)
-            {
-                for (var j = i + 1; j < regions.Length; j++)
-                {
-                    var differing = regions[i].Zip(regions[j]).Count(p => Distance(p.First, p.Second) > 30);
-                    Assert.True(differing > 300, $"the {names[i]} and {names[j]} poses differ in only {differing} pixels");
-                }
-            }
+            var drawn = regions[i].Count(c => Distance(c, background) > 30);
+            Assert.True(drawn > 2000, $"the {names[i]} pose covers only {drawn} pixels");
         }
-        finally
+        for (var i = 0; i < regions.Length; i++)
         {
-            RL.UnloadImage(image);
+            for (var j = i + 1; j < regions.Length; j++)
+            {
+                var differing = regions[i].Zip(regions[j]).Count(p => Distance(p.First, p.Second) > 30);
+                Assert.True(differing > 300, $"the {names[i]} and {names[j]} poses differ in only {differing} pixels");
+            }
         }
     }
 

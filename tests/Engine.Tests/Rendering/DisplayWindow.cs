@@ -1,6 +1,7 @@
 using Zelka.Engine.Core;
 using Zelka.Engine.Raylib;
 using Zelka.Engine.Raylib.Rendering;
+using RL = Raylib_cs.Raylib;
 
 namespace Zelka.Engine.Tests.Rendering;
 
@@ -30,11 +31,45 @@ internal static class DisplayWindow
     {
         public GameHost Host { get; } = host;
 
+        /// <summary>
+        /// Starts the scene, draws three frames and reads the window back; the picture is also saved as
+        /// TestResults/<paramref name="fileName"/> to look at by eye. Disposing the shot unloads it.
+        /// </summary>
+        public Screenshot Shoot(string scenePath, Action build, string fileName)
+        {
+            SceneRegistry.Register(scenePath, build);
+            Host.Start(scenePath);
+            for (var i = 0; i < 3; i++)
+            {
+                Host.Frame(1f / 60f);
+            }
+            var shot = new Screenshot(RL.LoadImageFromScreen());
+            try
+            {
+                var folder = Path.Combine(AppContext.BaseDirectory, "TestResults");
+                Directory.CreateDirectory(folder);
+                RL.ExportImage(shot.Image, Path.Combine(folder, fileName));
+            }
+            catch
+            {
+                shot.Dispose();
+                throw;
+            }
+            return shot;
+        }
+
         public void Dispose()
         {
             EngineSystems.Unregister(Renderer);
             Zelka.Engine.Rendering.Screen.Width = Zelka.Engine.Rendering.Screen.DefaultWidth;
             Zelka.Engine.Rendering.Screen.Height = Zelka.Engine.Rendering.Screen.DefaultHeight;
         }
+    }
+
+    public sealed class Screenshot(Raylib_cs.Image image) : IDisposable
+    {
+        public Raylib_cs.Image Image { get; } = image;
+
+        public void Dispose() => RL.UnloadImage(Image);
     }
 }

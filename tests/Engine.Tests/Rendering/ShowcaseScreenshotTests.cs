@@ -122,48 +122,31 @@ public sealed class ShowcaseScreenshotTests
     public void ShowcaseShowsTheLitCrateBrighterThanTheShadowedOneAndTheRingInItsColours()
     {
         using var display = DisplayWindow.Open();
-        var host = display.Host;
-        SceneRegistry.Register(ScenePath, BuildShowcase);
-        host.Start(ScenePath);
-        for (var i = 0; i < 3; i++)
+        using var shot = display.Shoot(ScenePath, BuildShowcase, "render-showcase.png");
+        var image = shot.Image;
+
+        Raylib_cs.Color At(float x, float y)
         {
-            host.Frame(1f / 60f);
+            var (px, py) = Pixel(x, y);
+            return RL.GetImageColor(image, px, py);
         }
+        static int Brightness(Raylib_cs.Color c) => c.R + c.G + c.B;
 
-        var image = RL.LoadImageFromScreen();
-        try
-        {
-            var folder = Path.Combine(AppContext.BaseDirectory, "TestResults");
-            Directory.CreateDirectory(folder);
-            RL.ExportImage(image, Path.Combine(folder, "render-showcase.png"));
+        var litCrate = At(-2f, 0f);
+        var shadowedCrate = At(3f, 0f);
+        Assert.True(Brightness(litCrate) > 3 * 150, $"lit crate {litCrate}");
+        Assert.True(Brightness(shadowedCrate) < 3 * 60, $"shadowed crate {shadowedCrate}");
+        Assert.True(Brightness(litCrate) > Brightness(shadowedCrate) + 300);
 
-            Raylib_cs.Color At(float x, float y)
-            {
-                var (px, py) = Pixel(x, y);
-                return RL.GetImageColor(image, px, py);
-            }
-            static int Brightness(Raylib_cs.Color c) => c.R + c.G + c.B;
-
-            var litCrate = At(-2f, 0f);
-            var shadowedCrate = At(3f, 0f);
-            Assert.True(Brightness(litCrate) > 3 * 150, $"lit crate {litCrate}");
-            Assert.True(Brightness(shadowedCrate) < 3 * 60, $"shadowed crate {shadowedCrate}");
-            Assert.True(Brightness(litCrate) > Brightness(shadowedCrate) + 300);
-
-            // The wall is drawn unlit from its tile colour.
-            AssertNear(WallColor, At(0.5f, 0f));
-            // The ring: red to yellow from its inner to its outer edge, background in the hole and outside.
-            AssertNear(new Color(1f, 0.5f, 0f), At(6f, 3f), 40);
-            var inner = At(5f + 0.8f, 3f);
-            var outer = At(5f + 1.2f, 3f);
-            Assert.True(inner.G < outer.G, $"inner {inner}, outer {outer}");
-            AssertNear(Background, At(5f, 3f));
-            AssertNear(Background, At(5f + 1.5f, 3f));
-        }
-        finally
-        {
-            RL.UnloadImage(image);
-        }
+        // The wall is drawn unlit from its tile colour.
+        AssertNear(WallColor, At(0.5f, 0f));
+        // The ring: red to yellow from its inner to its outer edge, background in the hole and outside.
+        AssertNear(new Color(1f, 0.5f, 0f), At(6f, 3f), 40);
+        var inner = At(5f + 0.8f, 3f);
+        var outer = At(5f + 1.2f, 3f);
+        Assert.True(inner.G < outer.G, $"inner {inner}, outer {outer}");
+        AssertNear(Background, At(5f, 3f));
+        AssertNear(Background, At(5f + 1.5f, 3f));
     }
 
     private static void AssertNear(Color expected, Raylib_cs.Color actual, int tolerance = 12)
