@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zelk48.SampleScene;
 using Zelka.Engine.Audio;
 using Zelka.Engine.Core;
 using Zelka.Engine.Physics;
