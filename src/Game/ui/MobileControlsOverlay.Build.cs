@@ -2,6 +2,7 @@ using System.Numerics;
 using Zelka.Engine.Core;
 using Zelka.Engine.Input;
 using Zelka.Engine.Rendering;
+using Zelka.Engine.Resources;
 using Zelka.Engine.UI;
 
 public sealed partial class MobileControlsOverlay
@@ -11,6 +12,7 @@ public sealed partial class MobileControlsOverlay
     private const string CollectButtonPath = "<Gamepad>/buttonSouth";
     private const float ExitButtonLabelFontSize = 24f;
     private const float CollectButtonLabelFontSize = 22f;
+    private const string TouchPicturesFolder = "UI/Touch/";
 
     /// <summary>Builds the whole overlay under the canvas, once; without a canvas it warns and tries again next time.</summary>
     private void BuildOverlay()
@@ -22,6 +24,7 @@ public sealed partial class MobileControlsOverlay
             return;
         }
         targetCanvas = canvas;
+        LoadShippedPictures();
 
         var root = CreateRect(RuntimeRootName, canvas.Transform);
         Stretch(root);
@@ -51,6 +54,27 @@ public sealed partial class MobileControlsOverlay
 
         _collectButton.SetActive(false);
         UpdateControlsVisibility();
+    }
+
+    /// <summary>The game's own pictures for every control the editor left without one.</summary>
+    private void LoadShippedPictures()
+    {
+        joystickPadSprite ??= LoadTouchPicture("StickPad");
+        joystickNubSprite ??= LoadTouchPicture("StickNub");
+        reloadButtonSprite ??= LoadTouchPicture("ExitButton");
+        collectButtonSprite ??= LoadTouchPicture("CollectButton");
+        aimPointerSprite ??= LoadTouchPicture("AimPointer");
+    }
+
+    /// <summary>A missing picture is logged and left empty, so that control draws as a plain square.</summary>
+    private Sprite? LoadTouchPicture(string name)
+    {
+        var sprite = Resources.Load<Sprite>(TouchPicturesFolder + name);
+        if (sprite == null)
+        {
+            Log.Warning($"[MobileControlsOverlay] No picture at {TouchPicturesFolder}{name}; it draws as a plain square.", this);
+        }
+        return sprite;
     }
 
     /// <summary>The editor's canvas, else the one above the overlay, else the first in the scene.</summary>
