@@ -16,6 +16,7 @@ public sealed class RoadTests
 {
     // Level origins in world units (16 px per unit), from the world's level row.
     private const float Level02X = 40f;
+    private const float Level06X = 236f;
 
     // The checkpoint chain, in order.
     private const int GunCheckpoint = 2;
@@ -134,14 +135,7 @@ public sealed class RoadTests
     public void DeathShowsTheFailScreenAndATapRestartsAtTheLastCheckpointWithTheKillKept()
     {
         using var road = Road.Start();
-        road.TeleportToCheckpoint(GunCheckpoint);
-        var guard = road.Enemy<EnemyController>(Cell(Level02X, 32, 7));
-        road.PutPlayerAt(Cell(Level02X, 34, 17));
-        road.Host.StepSeconds(0.9f);
-        road.FireAt(guard.WorldPosition2D);
-        Assert.True(guard.IsDead);
-        road.TeleportToCheckpoint(CrawlSpaceExitCheckpoint);
-        road.Host.Step(5);
+        road.KillTheCrawlSpaceGuardAndReachTheExitCheckpoint();
         var checkpoint = CheckpointSession.GetCheckpointWorldPosition();
 
         var gameOver = road.Count(GameEvent.GameOver);
@@ -173,6 +167,191 @@ public sealed class RoadTests
         road.AssertNoProblems();
     }
 
+    [Fact]
+    public void WalkingFromTheSpawnDismissesTheMovementPromptAndOpensTheCoverDialogue()
+    {
+        using var road = Road.Start();
+        var dismissed = road.Count(GameEvent.TutorialBasicMovementDismiss);
+        var dialogues = road.Count(GameEvent.DialogueStarted);
+        var player = road.Player;
+        var startX = player.Transform.Position.X;
+
+        road.Input.SetKey(Key.D, true);
+        Assert.True(road.Host.StepUntil(() => dismissed() > 0, 60 * 6), $"the movement prompt is dismissed; player at {player.Transform.Position}");
+        Assert.True(road.Host.StepUntil(() => DialoguePanelController.IsDialogueOpen, 60 * 3), $"the cover dialogue opens; player at {player.Transform.Position}");
+        road.Input.SetKey(Key.D, false);
+
+        Assert.Equal(1, dialogues());
+        Assert.InRange(player.Transform.Position.X - startX, 12f, 17f);
+        road.CloseDialogue();
+        road.AssertNoProblems();
+    }
+
+    [Fact]
+    public void TheChunkManagerFollowsThePlayerPutIntoAFarLevel()
+    {
+        using var road = Road.Start();
+        var vaultGuard = road.Enemy<EnemyController>(new Vector2(115.5f, -12.5f), includeInactive: true);
+        Assert.False(vaultGuard.SceneObject.ActiveInHierarchy);
+
+        road.PutPlayerAt(new Vector2(90.5f, -22f));
+        Assert.True(road.Host.StepUntil(() => LdtkLevelChunkManager.CurrentLevel?.Identifier == "Level_03", 120), "the chunk re-centres");
+
+        Assert.True(vaultGuard.SceneObject.ActiveInHierarchy);
+        road.AssertNoProblems();
+    }
+
+    [Fact]
+    public void AShortExitPressRestartsAtTheLastCheckpoint()
+    {
+        using var road = Road.Start();
+        road.TeleportToCheckpoint(GunCheckpoint);
+        road.Host.Step(5);
+        var player = road.Player;
+        road.PutPlayerAt(Cell(Level02X, 20, 17));
+
+        road.Press(Key.Escape);
+        Assert.True(road.Host.StepUntil(() => SceneObject.FindFirst<Player>() is { } p && p != player, 300), "the scene reloads");
+        road.Host.StepSeconds(1f);
+
+        Assert.True(Vector2.Distance(road.Player.Transform.Position.XY(), CheckpointSession.GetCheckpointWorldPosition().XY()) < 1f);
+        Assert.True(road.Items.HasLdtkGunCapability);
+        Assert.False(DialoguePanelController.IsDialogueOpen);
+        road.AssertNoProblems();
+    }
+
+    [Fact]
+    public void HoldingExitLeavesForTheTitleKeepingTheSaveAndContinueResumesAtTheCheckpoint()
+    {
+        using var road = Road.Start();
+        road.KillTheCrawlSpaceGuardAndReachTheExitCheckpoint();
+        var checkpoint = CheckpointSession.GetCheckpointWorldPosition();
+
+        // Held while standing in the checkpoint's box, which the player keeps touching under the cover.
+        road.Input.SetKey(Key.Escape, true);
+        road.Host.StepSeconds(1.3f);
+        road.Input.SetKey(Key.Escape, false);
+        Assert.True(road.Host.StepUntil(() => SceneManager.ActiveScene.Path == GameScenes.MainTitlePath, 300), "back at the title");
+        // The white panel slides away before the title takes a choice.
+        road.Host.StepSeconds(1f);
+        Assert.True(File.Exists(CheckpointSaveStore.SaveFilePath));
+        Assert.False(CheckpointSession.HasCheckpoint);
+
+        Assert.True(GameSceneNavigation.ContinueGameFromTitle());
+        Assert.True(road.Host.StepUntil(() => SceneManager.ActiveScene.Path == GameScenes.MainScenePath, 300), "the run resumes");
+        road.Host.StepSeconds(1f);
+
+        Assert.True(Vector2.Distance(road.Player.Transform.Position.XY(), checkpoint.XY()) < 1f,
+            $"resumed at {road.Player.Transform.Position}, checkpoint {checkpoint}");
+        Assert.True(road.Items.HasLdtkGunCapability);
+        Assert.True(road.Player.IsGameStarted);
+        var guard = road.Enemy<EnemyController>(Cell(Level02X, 32, 7), includeInactive: true);
+        Assert.False(guard.SceneObject.ActiveInHierarchy, "the guard killed before the checkpoint stays dead");
+        road.AssertNoProblems();
+    }
+
+    [Fact]
+    public void DyingInTheKeepersHallRestartsAtTheGateAndTheAttackStartsAgain()
+    {
+        using var road = Road.Start();
+        road.TeleportToCheckpoint(GateCheckpoint);
+        road.Host.Step(5);
+        road.PutPlayerAt(Cell(Level06X, 10, 15));
+        Assert.True(road.Host.StepUntil(() => DialoguePanelController.IsDialogueOpen, 120), "the keeper's dialogue opens");
+        road.CloseDialogue();
+
+        var player = road.Player;
+        var shown = road.Count(GameEvent.GameOverPresentationShown);
+        while (player.CurrentHealth > 0)
+        {
+            player.TakeEnemyHit(Vector2.UnitX);
+            road.Host.Step();
+        }
+        Assert.True(road.Host.StepUntil(() => shown() > 0, 120), "the fail screen shows");
+        road.Tap();
+        Assert.True(road.Host.StepUntil(() => SceneObject.FindFirst<Player>() is { } p && p != player, 300), "the scene reloads");
+        road.Host.StepSeconds(1f);
+
+        var attack = road.Count(GameEvent.BossAttackStarted);
+        road.PutPlayerAt(Cell(Level06X, 10, 15));
+        Assert.True(road.Host.StepUntil(() => DialoguePanelController.IsDialogueOpen, 120), "the keeper's dialogue plays again");
+        road.CloseDialogue();
+        Assert.Equal(1, attack());
+        Assert.True(SceneObject.FindFirst<BossEnemyController>()!.IsAttackModeActive);
+        road.AssertNoProblems();
+    }
+
+    [Fact]
+    public void TheKeepersFightEndsOnTheSuccessScreenAndATapReturnsToTheTitleWithTheProgressReset()
+    {
+        using var road = Road.Start();
+        road.TeleportToCheckpoint(GateCheckpoint);
+        Assert.True(File.Exists(CheckpointSaveStore.SaveFilePath));
+        // The minions and the keeper shoot back; the debug cheat keeps the player standing through the fight.
+        road.Press(Key.L);
+        Assert.True(road.Player.IsInvincible);
+        var attack = road.Count(GameEvent.BossAttackStarted);
+        var bossHits = road.Count(GameEvent.BossHit);
+        var finalHit = road.Count(GameEvent.BossFinalHit);
+        var victory = road.Count(GameEvent.BossVictory);
+        var completed = road.Count(GameEvent.LevelCompleted);
+        var shown = road.Count(GameEvent.LevelCompletedPresentationShown);
+
+        road.PutPlayerAt(Cell(Level06X, 10, 15));
+        Assert.True(road.Host.StepUntil(() => DialoguePanelController.IsDialogueOpen, 120), "the keeper's dialogue opens at the gate");
+        road.CloseDialogue();
+        Assert.Equal(1, attack());
+
+        var boss = SceneObject.FindFirst<BossEnemyController>()!;
+        // The keeper cannot be hit while it runs between hide points: wait for it to stop, step up and fire.
+        for (var attempt = 0; attempt < 8 && bossHits() < 3; attempt++)
+        {
+            road.Host.StepSeconds(0.8f);
+            Assert.True(road.Host.StepUntil(() => boss.CurrentBossState != BossEnemyController.BossLogicState.MovingToHidePoint, 60 * 5),
+                $"the keeper stops after {bossHits()} hits");
+            road.PutPlayerAt(FiringSpotFacing(boss.WorldPosition2D));
+            road.FireAt(() => boss.WorldPosition2D);
+        }
+        Assert.Equal(3, bossHits());
+        Assert.Equal(1, finalHit());
+        Assert.True(boss.IsDead);
+
+        Assert.True(road.Host.StepUntil(() => DialoguePanelController.IsDialogueOpen, 120), "the victory dialogue opens");
+        Assert.Equal(0, victory());
+        road.CloseDialogue();
+        Assert.Equal(1, victory());
+        Assert.Equal(1, completed());
+        Assert.False(File.Exists(CheckpointSaveStore.SaveFilePath));
+        Assert.False(CheckpointSession.HasCheckpoint);
+
+        Assert.True(road.Host.StepUntil(() => shown() > 0, 120), "the success screen shows");
+        var stats = RunStatsManager.Instance!;
+        Assert.True(stats.HasSucceeded);
+        var prompt = SceneObject.FindFirst<SampleSceneCanvasController>()!.BuildSuccessStatsPromptMessage();
+        Assert.Contains(stats.FormattedElapsedTime, prompt);
+        Assert.Contains(stats.KillPercentText, prompt);
+
+        road.Tap();
+        Assert.True(road.Host.StepUntil(() => SceneManager.ActiveScene.Path == GameScenes.MainTitlePath, 300), "back at the title");
+        road.Host.Step(10);
+        Assert.False(CheckpointSession.HasCheckpoint);
+        Assert.Empty(CheckpointSession.GlobalKilledEnemyIds);
+        Assert.False(RunStatsManager.Instance!.HasSucceeded);
+        road.AssertNoProblems();
+    }
+
+    /// <summary>
+    /// Where the keeper can be shot from at a hide point: five cells toward the hall's middle, through the low wall
+    /// that faces it (the middle point is shot from the east).
+    /// </summary>
+    private static Vector2 FiringSpotFacing(Vector2 boss)
+    {
+        var cy = -boss.Y - 0.5f;
+        var cx = boss.X - Level06X - 0.5f;
+        var spot = cy < 12f ? new Vector2(cx, cy + 5f) : cy > 18f ? new Vector2(cx, cy - 5f) : new Vector2(cx + 4f, cy);
+        return Cell(Level06X, (int)MathF.Round(spot.X), (int)MathF.Round(spot.Y));
+    }
+
     /// <summary>The cell's centre in world units, in a level whose left edge is at <paramref name="levelX"/>.</summary>
     private static Vector2 Cell(float levelX, int cx, int cy) => new(levelX + cx + 0.5f, -(cy + 0.5f));
 
@@ -187,6 +366,7 @@ public sealed class RoadTests
             Host = new TestHost();
             // A fresh process starts with an empty session; earlier tests in this one leave theirs behind.
             CheckpointSession.ResetForNewGame();
+            GameRandom.Seed(48);
             _log = Log.Capture();
             Input = new ScriptedInputBackend();
             InputSystem.Backend = Input;
@@ -258,6 +438,19 @@ public sealed class RoadTests
             CheckpointSession.NotifyCheckpointReached(CheckpointSession.SceneCheckpoints[from]);
             Assert.True(CheckpointSession.TryTeleportToRelativeCheckpoint(index - from), $"teleport to checkpoint {index}");
             Host.Step(3);
+        }
+
+        /// <summary>Kills the crawl space's guard in the dark from the south lane, then takes the next checkpoint.</summary>
+        public void KillTheCrawlSpaceGuardAndReachTheExitCheckpoint()
+        {
+            TeleportToCheckpoint(GunCheckpoint);
+            var guard = Enemy<EnemyController>(Cell(Level02X, 32, 7));
+            PutPlayerAt(Cell(Level02X, 34, 17));
+            Host.StepSeconds(0.9f);
+            FireAt(guard.WorldPosition2D);
+            Assert.True(guard.IsDead);
+            TeleportToCheckpoint(CrawlSpaceExitCheckpoint);
+            Host.Step(5);
         }
 
         /// <summary>Moves the player and lets the chunk manager follow.</summary>
