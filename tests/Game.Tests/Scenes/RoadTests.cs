@@ -16,6 +16,7 @@ public sealed class RoadTests
 {
     // Level origins in world units (16 px per unit), from the world's level row.
     private const float Level02X = 40f;
+    private const float Level03X = 88f;
     private const float Level06X = 236f;
 
     // The checkpoint chain, in order.
@@ -141,16 +142,22 @@ public sealed class RoadTests
         var gameOver = road.Count(GameEvent.GameOver);
         var shown = road.Count(GameEvent.GameOverPresentationShown);
         var player = road.Player;
-        while (player.CurrentHealth > 0 && gameOver() == 0)
-        {
-            player.TakeEnemyHit(Vector2.UnitX);
-            road.Host.Step();
-        }
+        // Into the signal vault's hall, beside its guard, clear of the vault's checkpoint and dialogue boxes.
+        road.PutPlayerAt(Cell(Level03X, 25, 12));
+        var hitsTaken = road.Count(GameEvent.PlayerHit);
+        Assert.True(road.Host.StepUntil(() => gameOver() > 0, 60 * 30), $"the guard's shots kill the player: {hitsTaken()} hits");
+        Assert.Equal(0, player.CurrentHealth);
         Assert.Equal(1, gameOver());
-        road.Host.StepSeconds(1.0f);
+        // A tap before the fail screen does nothing.
+        road.Host.StepSeconds(0.5f);
+        road.Tap();
+        road.Host.StepSeconds(0.5f);
+        Assert.Same(player, road.Player);
         Assert.Equal(0, shown());
         road.Host.StepSeconds(0.4f);
         Assert.Equal(1, shown());
+        var screens = SceneObject.FindFirst<SampleSceneCanvasController>()!;
+        Assert.True(screens.failPreview!.ActiveInHierarchy, "the fail picture shows");
 
         road.Tap();
         Assert.True(road.Host.StepUntil(() => SceneObject.FindFirst<Player>() is { } p && p != player, 300), "the scene reloads");
