@@ -244,7 +244,8 @@ public sealed class RoadTests
         Assert.True(File.Exists(CheckpointSaveStore.SaveFilePath));
         Assert.False(CheckpointSession.HasCheckpoint);
 
-        Assert.True(GameSceneNavigation.ContinueGameFromTitle());
+        // With a save, the title selects Continue.
+        road.Press(Key.Space);
         Assert.True(road.Host.StepUntil(() => SceneManager.ActiveScene.Path == GameScenes.MainScenePath, 300), "the run resumes");
         road.Host.StepSeconds(1f);
 
@@ -258,7 +259,7 @@ public sealed class RoadTests
     }
 
     [Fact]
-    public void DyingInTheKeepersHallRestartsAtTheGateAndTheAttackStartsAgain()
+    public void DyingInTheKeepersHallRestartsAtTheGateWithItsKillsKeptAndTheAttackStartsAgain()
     {
         using var road = Road.Start();
         road.TeleportToCheckpoint(GateCheckpoint);
@@ -266,6 +267,14 @@ public sealed class RoadTests
         road.PutPlayerAt(Cell(Level06X, 10, 15));
         Assert.True(road.Host.StepUntil(() => DialoguePanelController.IsDialogueOpen, 120), "the keeper's dialogue opens");
         road.CloseDialogue();
+
+        // From the attack on, a kill outlives the restart: shoot the north minion from behind along its route.
+        var minion = road.Enemy<EnemyController>(Cell(Level06X, 12, 3));
+        Assert.True(road.Host.StepUntil(() => minion.WorldPosition2D.X is > Level06X + 15.5f and < Level06X + 20.5f, 60 * 8),
+            "the minion walks into the dark stretch west of its lamp");
+        road.PutPlayerAt(new Vector2(minion.WorldPosition2D.X - 4f, minion.WorldPosition2D.Y));
+        road.FireAt(() => minion.WorldPosition2D);
+        Assert.True(minion.IsDead);
 
         var player = road.Player;
         var shown = road.Count(GameEvent.GameOverPresentationShown);
@@ -285,6 +294,26 @@ public sealed class RoadTests
         road.CloseDialogue();
         Assert.Equal(1, attack());
         Assert.True(SceneObject.FindFirst<BossEnemyController>()!.IsAttackModeActive);
+        var sameMinion = road.Enemy<EnemyController>(Cell(Level06X, 12, 3), includeInactive: true);
+        Assert.False(sameMinion.SceneObject.ActiveInHierarchy, "the minion killed in the fight stays dead");
+        road.AssertNoProblems();
+    }
+
+    [Fact]
+    public void ConfirmOnTheTitleStartsANewGameWhoseOpeningStartsTheRun()
+    {
+        using var road = Road.StartAt(GameScenes.MainTitlePath);
+        road.Host.StepSeconds(1f);
+        var started = road.Count(GameEvent.GameStarted);
+
+        road.Press(Key.Space);
+        Assert.True(road.Host.StepUntil(() => SceneManager.ActiveScene.Path == GameScenes.MainScenePath, 300), "the run's scene loads");
+        road.PlayTheOpening();
+
+        Assert.Equal(1, started());
+        Assert.True(road.Player.IsGameStarted);
+        Assert.True(CheckpointSession.HasCheckpoint);
+        Assert.True(File.Exists(CheckpointSaveStore.SaveFilePath));
         road.AssertNoProblems();
     }
 
@@ -394,13 +423,25 @@ public sealed class RoadTests
 
         public static Road Start()
         {
+            var road = StartAt(GameScenes.MainScenePath);
+            road.PlayTheOpening();
+            return road;
+        }
+
+        public static Road StartAt(string scene)
+        {
             var road = new Road();
             GameScenes.RegisterAll();
             GameStartup.RegisterAll();
-            road.Host.Start(GameScenes.MainScenePath);
+            road.Host.Start(scene);
+            return road;
+        }
+
+        public void PlayTheOpening()
+        {
+            var road = this;
             Assert.True(road.Host.StepUntil(() => DialoguePanelController.IsDialogueOpen, 180), "the opening dialogue plays");
             road.CloseDialogue();
-            return road;
         }
 
         public Func<int> Count(GameEvent gameEvent)
