@@ -366,6 +366,14 @@ public sealed class RoadTests
         var prompt = SceneObject.FindFirst<SampleSceneCanvasController>()!.BuildSuccessStatsPromptMessage();
         Assert.Contains(stats.FormattedElapsedTime, prompt);
         Assert.Contains(stats.KillPercentText, prompt);
+        Assert.Equal(1, stats.KilledEnemyCount);
+        var screens = SceneObject.FindFirst<SampleSceneCanvasController>()!;
+        Assert.True(screens.successPreview!.ActiveInHierarchy, "the success picture shows");
+        Assert.Equal(prompt, screens.successRestartPromptText!.Text);
+        Assert.Equal(0f, Time.TimeScale);
+        var clearTime = stats.FormattedElapsedTime;
+        road.Host.StepSeconds(1f);
+        Assert.Equal(clearTime, stats.FormattedElapsedTime);
 
         road.Tap();
         Assert.True(road.Host.StepUntil(() => SceneManager.ActiveScene.Path == GameScenes.MainTitlePath, 300), "back at the title");
