@@ -195,6 +195,25 @@ public sealed class RoadTests
     }
 
     [Fact]
+    public void WalkingThroughTheDoorIntoTheCrawlSpaceTakesItsCheckpoint()
+    {
+        using var road = Road.Start();
+        road.TeleportToCheckpoint(1);
+        road.Host.Step(5);
+
+        road.Input.SetKey(Key.D, true);
+        Assert.True(road.Host.StepUntil(() => CheckpointSession.GetCheckpointLevelIdentifier() == "Level_02", 60 * 6),
+            $"the crawl space's checkpoint is taken; player at {road.Player.Transform.Position}");
+        road.Input.SetKey(Key.D, false);
+        road.Host.Step(5);
+
+        Assert.Equal("Level_02", LdtkLevelChunkManager.CurrentLevel?.Identifier);
+        Assert.True(CheckpointSaveStore.TryReadValidSaveData(out var save));
+        Assert.Equal("Level_02", save.LevelIdentifier);
+        road.AssertNoProblems();
+    }
+
+    [Fact]
     public void TheChunkManagerFollowsThePlayerPutIntoAFarLevel()
     {
         using var road = Road.Start();
@@ -329,14 +348,14 @@ public sealed class RoadTests
         var attack = road.Count(GameEvent.BossAttackStarted);
         var bossHits = road.Count(GameEvent.BossHit);
         var finalHit = road.Count(GameEvent.BossFinalHit);
-        var victory = road.Count(GameEvent.BossVictory);
-        var completed = road.Count(GameEvent.LevelCompleted);
         var shown = road.Count(GameEvent.LevelCompletedPresentationShown);
 
         road.PutPlayerAt(Cell(Level06X, 10, 15));
         Assert.True(road.Host.StepUntil(() => DialoguePanelController.IsDialogueOpen, 120), "the keeper's dialogue opens at the gate");
         road.CloseDialogue();
         Assert.Equal(1, attack());
+        var ending = road.Record(GameEvent.BossFinalHit, GameEvent.DialogueStarted, GameEvent.DialogueEnded,
+            GameEvent.BossVictory, GameEvent.LevelCompleted);
 
         var boss = SceneObject.FindFirst<BossEnemyController>()!;
         // The keeper cannot be hit while it runs between hide points: wait for it to stop, step up and fire.
@@ -353,10 +372,10 @@ public sealed class RoadTests
         Assert.True(boss.IsDead);
 
         Assert.True(road.Host.StepUntil(() => DialoguePanelController.IsDialogueOpen, 120), "the victory dialogue opens");
-        Assert.Equal(0, victory());
+        Assert.DoesNotContain(GameEvent.BossVictory, ending);
         road.CloseDialogue();
-        Assert.Equal(1, victory());
-        Assert.Equal(1, completed());
+        Assert.Equal([GameEvent.BossFinalHit, GameEvent.DialogueStarted, GameEvent.DialogueEnded, GameEvent.BossVictory,
+            GameEvent.LevelCompleted], ending);
         Assert.False(File.Exists(CheckpointSaveStore.SaveFilePath));
         Assert.False(CheckpointSession.HasCheckpoint);
 
@@ -459,6 +478,19 @@ public sealed class RoadTests
             GameEventBus<GameEvent>.Listen(gameEvent, handler);
             _listeners.Add((gameEvent, handler));
             return () => count;
+        }
+
+        /// <summary>The order in which the given events are dispatched from now on.</summary>
+        public List<GameEvent> Record(params GameEvent[] events)
+        {
+            var order = new List<GameEvent>();
+            foreach (var gameEvent in events)
+            {
+                GameEventHandler handler = _ => order.Add(gameEvent);
+                GameEventBus<GameEvent>.Listen(gameEvent, handler);
+                _listeners.Add((gameEvent, handler));
+            }
+            return order;
         }
 
         public void CloseDialogue()
