@@ -336,8 +336,10 @@ public sealed class RoadTests
         road.AssertNoProblems();
     }
 
-    [Fact]
-    public void TheKeepersFightEndsOnTheSuccessScreenAndATapReturnsToTheTitleWithTheProgressReset()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheKeepersFightEndsOnTheSuccessScreenAndATapOrAnExitHoldReturnsToTheTitleWithTheProgressReset(bool holdExit)
     {
         using var road = Road.Start();
         road.TeleportToCheckpoint(GateCheckpoint);
@@ -394,7 +396,21 @@ public sealed class RoadTests
         road.Host.StepSeconds(1f);
         Assert.Equal(clearTime, stats.FormattedElapsedTime);
 
-        road.Tap();
+        if (holdExit)
+        {
+            // A short press does not restart a cleared run; the hold leaves.
+            road.Press(Key.Escape);
+            road.Host.Step(5);
+            Assert.Equal(GameScenes.MainScenePath, SceneManager.ActiveScene.Path);
+            Assert.False(ScreenReloadTransition.Instance?.IsLeavingScene ?? false, "no reload starts");
+            road.Input.SetKey(Key.Escape, true);
+            road.Host.StepSeconds(1.3f);
+            road.Input.SetKey(Key.Escape, false);
+        }
+        else
+        {
+            road.Tap();
+        }
         Assert.True(road.Host.StepUntil(() => SceneManager.ActiveScene.Path == GameScenes.MainTitlePath, 300), "back at the title");
         road.Host.Step(10);
         Assert.False(CheckpointSession.HasCheckpoint);
