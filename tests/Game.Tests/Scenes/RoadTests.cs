@@ -20,12 +20,13 @@ public sealed class RoadTests
     private const float Level06X = 236f;
 
     // The checkpoint chain, in order.
+    private const int HallCheckpoint = 1;
     private const int GunCheckpoint = 2;
     private const int CrawlSpaceExitCheckpoint = 3;
     private const int GateCheckpoint = 11;
 
     [Fact]
-    public void TheGunTutorialInTheCrawlSpaceHandsTheGunWhenItsDialogueCloses()
+    public void TheGunTutorialHandsTheGunWhenItsDialogueClosesAndOneShotKillsTheCrawlerOutOfItsLamp()
     {
         using var road = Road.Start();
         var items = road.Items;
@@ -198,7 +199,7 @@ public sealed class RoadTests
     public void WalkingThroughTheDoorIntoTheCrawlSpaceTakesItsCheckpoint()
     {
         using var road = Road.Start();
-        road.TeleportToCheckpoint(1);
+        road.TeleportToCheckpoint(HallCheckpoint);
         road.Host.Step(5);
 
         road.Input.SetKey(Key.D, true);
