@@ -45,6 +45,9 @@ public sealed class ScreenReloadTransition : Behaviour
     /// <summary>This component covers and loads, or a persistent overlay is still working.</summary>
     public bool IsTransitioning => _transitioning || IsOverlayActive;
 
+    /// <summary>This scene's cover is sliding in or its load is under way: the scene is being left.</summary>
+    public bool IsLeavingScene => _transitioning;
+
     /// <summary>The persistent overlay of a reload, while it exists.</summary>
     internal static SceneObject? ReloadOverlay => _reloadOverlayGo.IsAlive() ? _reloadOverlayGo : null;
 

@@ -97,6 +97,12 @@ public sealed class LdtkCheckpoint : Behaviour, ILdtkImportEntity
         {
             return;
         }
+        // A player left standing in the box under the cover of a scene change takes no checkpoint: a return to the
+        // title has already reset the session, and saving now would overwrite the save with an empty snapshot.
+        if (ScreenReloadTransition.Instance is { IsLeavingScene: true })
+        {
+            return;
+        }
         var center = RuntimeCheckpointCenter;
         var id = RuntimeCheckpointId;
         CheckpointSession.NotifyCheckpointReached(this);
