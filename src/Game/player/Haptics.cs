@@ -38,7 +38,8 @@ public static class Haptics
 
     public static void Play(HapticEvent hapticEvent)
     {
-        if (!Enabled || _platformFailed)
+        // The native call exists only on phones; desktop pulses reach gamepads through their own path.
+        if (!Enabled || _platformFailed || !Application.IsMobilePlatform)
         {
             return;
         }

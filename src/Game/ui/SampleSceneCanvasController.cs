@@ -208,6 +208,9 @@ public sealed class SampleSceneCanvasController : EventListener<GameEvent>
     private IEnumerator FailScreenRoutine()
     {
         yield return new WaitForSeconds(deathDisplayDelaySeconds);
+        // A tutorial prompt still up would sit over the fail picture and its restart prompt.
+        CancelAllPendingTutorialPrompts();
+        HideSystemPrompt();
         if (failPreview.IsAlive())
         {
             failPreview.SetActive(true);

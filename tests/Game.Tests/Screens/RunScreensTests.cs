@@ -39,6 +39,24 @@ public sealed class RunScreensTests
     }
 
     [Fact]
+    public void ATutorialPromptStillUpIsHiddenWhenTheFailScreenStands()
+    {
+        using var fixture = new FlowFixture();
+        GameLocalization.SetLanguage(GameLanguage.English, persist: false);
+        var screens = LoadMainWithScreens(fixture, withPanel: true);
+        var label = DialoguePanelController.Instance!.dialogueText!;
+        GameEventBus<GameEvent>.Dispatch(GameEvent.TutorialBasicMovement);
+        fixture.Host.Step(30, Delta);
+        Assert.Contains("Move", label.Text);
+
+        GameEventBus<GameEvent>.Dispatch(GameEvent.GameOver);
+        fixture.Host.Step(125, Delta);
+
+        Assert.True(screens.failPreview!.ActiveSelf);
+        Assert.False(label.SceneObject.ActiveInHierarchy && label.Text.Contains("Move", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AClearedLevelStopsTimeDeletesTheSaveResetsTheSessionAndShowsTheSuccessScreenAfterRealTime()
     {
         using var fixture = new FlowFixture();

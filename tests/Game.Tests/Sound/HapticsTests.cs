@@ -8,6 +8,14 @@ namespace Zelka.Game.Tests.Sound;
 [Collection("Engine statics")]
 public sealed class HapticsTests
 {
+    /// <summary>Runs a test as on a phone, where the native haptics path exists.</summary>
+    private sealed class PhonePlatform : IDisposable
+    {
+        public PhonePlatform() => Application.IsMobilePlatform = true;
+
+        public void Dispose() => Application.IsMobilePlatform = false;
+    }
+
     /// <summary>A phone bridge that answers and counts its calls.</summary>
     private sealed class RecordingBridge : IHapticsBridge
     {
@@ -27,6 +35,21 @@ public sealed class HapticsTests
             Calls.Add(((string)pluginClass, methodName, activity, hapticEvent));
     }
 
+    [Fact]
+    public void OnDesktopNoPhoneCallIsMadeAndNothingIsLogged()
+    {
+        using var fixture = new SoundFixture();
+        using var log = Log.Capture();
+        var bridge = new RecordingBridge();
+        Haptics.ResetForTests(bridge);
+
+        Haptics.Play(HapticEvent.MediumImpact);
+
+        Assert.Empty(bridge.Calls);
+        Assert.Empty(log.Entries);
+        Assert.False(Haptics.PlatformFailed);
+    }
+
     [Theory]
     [InlineData(null, true)]
     [InlineData(1, true)]
@@ -34,6 +57,7 @@ public sealed class HapticsTests
     public void ThePhoneHapticFollowsTheStoredSwitchWhileTheGamepadRumblesEitherWay(int? stored, bool phoneFelt)
     {
         using var fixture = new SoundFixture();
+        using var phone = new PhonePlatform();
         if (stored is { } value)
         {
             Prefs.SetInt(Haptics.EnabledKey, value);
@@ -54,6 +78,7 @@ public sealed class HapticsTests
     public void TwoKillsInQuickSuccessionGiveOnePhoneHapticButTwoPadPulsesTheSecondRestartingTheTimer()
     {
         using var fixture = new SoundFixture();
+        using var phone = new PhonePlatform();
         var bridge = new RecordingBridge();
         Haptics.ResetForTests(bridge);
         var pad = fixture.Input.AddGamepad();
@@ -83,6 +108,7 @@ public sealed class HapticsTests
     public void WithoutThePhoneBridgeTheFirstRequestWarnsOnceAndSwitchesPhoneHapticsOffWhileThePadGoesOn()
     {
         using var fixture = new SoundFixture();
+        using var phone = new PhonePlatform();
         var pad = fixture.Input.AddGamepad();
         fixture.Host.Step();
         using var capture = Log.Capture();
@@ -103,6 +129,7 @@ public sealed class HapticsTests
     public void ThePulseObjectIsHiddenLivesAcrossSceneLoadsAndLeavesARemovedPadAlone()
     {
         using var fixture = new SoundFixture();
+        using var phone = new PhonePlatform();
         var pad = fixture.Input.AddGamepad();
         fixture.Host.Step();
 
