@@ -9,9 +9,12 @@ using Zelka.Engine.Core;
 /// </summary>
 public static class EnemyAnimationSetup
 {
-    /// <summary>Enemies wear darker, redder colours than the player, and draw under the player where they overlap.</summary>
+    /// <summary>
+    /// Enemies wear red bodies with pale heads and hands, so they read apart from the pale player at a glance, and
+    /// draw under the player where they overlap.
+    /// </summary>
     public static readonly BoneShapePalette EnemyColors = new(
-        new Color(0.78f, 0.74f, 0.72f), new Color(0.72f, 0.2f, 0.22f), new Color(0.32f, 0.3f, 0.34f), new Color(0.1f, 0.08f, 0.1f));
+        new Color(0.74f, 0.2f, 0.22f), new Color(0.93f, 0.8f, 0.72f), new Color(0.32f, 0.3f, 0.34f), new Color(0.1f, 0.08f, 0.1f));
 
     public const int EnemyModelSortingOrder = -50;
 
