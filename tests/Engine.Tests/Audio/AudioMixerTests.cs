@@ -321,13 +321,19 @@ public sealed class AudioMixerTests
         var buffer = new float[2 * 1024];
         mixer.Render(buffer, 1024);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        // A mix that allocates does so in every window; the runtime's own one-off work (tiering) shows in one at most.
+        var fewest = long.MaxValue;
+        for (var window = 0; window < 3 && fewest > 0; window++)
         {
-            mixer.Render(buffer, 1024);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 100; i++)
+            {
+                mixer.Render(buffer, 1024);
+            }
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, fewest);
     }
 
     private sealed class RecordingFilter(float? replaceWith) : IAudioFilter

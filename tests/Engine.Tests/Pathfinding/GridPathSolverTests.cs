@@ -125,12 +125,18 @@ public sealed class GridPathSolverTests
         solver.Solve(from, to, path);
         Assert.False(path.Error);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 10; i++)
+        // Steady-state allocation shows in every window; the runtime's one-off work in one at most.
+        var fewest = long.MaxValue;
+        for (var window = 0; window < 3 && fewest > 0; window++)
         {
-            solver.Solve(from, to, path);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 10; i++)
+            {
+                solver.Solve(from, to, path);
+            }
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, fewest);
         Assert.False(path.Error);
     }
 }

@@ -246,8 +246,14 @@ public sealed class QueryTests
         }
         RunQueries();
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        RunQueries();
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        // Steady-state allocation shows in every window; the runtime's one-off work in one at most.
+        var fewest = long.MaxValue;
+        for (var window = 0; window < 3 && fewest > 0; window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            RunQueries();
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, fewest);
     }
 }
