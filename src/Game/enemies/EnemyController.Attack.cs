@@ -354,7 +354,8 @@ public partial class EnemyController
         var player = _player.IsAlive() ? _player.SceneObject.GetComponent<Player>() ?? _player.GetComponentInParent<Player>() : null;
         if (player == null)
         {
-            // A hit with nobody to take it still ends the run.
+            // A hit with nobody to take it still ends the run; the warning makes the set-up error visible.
+            Log.Warning($"[{GetType().Name}] The hit found no Player component on the target; the run ends.", this);
             _gameOver = true;
             GameEventBus<GameEvent>.Dispatch(GameEvent.GameOver);
             return;

@@ -28,6 +28,23 @@ public sealed class EnemyAttackTests
     }
 
     [Fact]
+    public void AHitOnATargetWithoutAPlayerComponentEndsTheRunAndWarns()
+    {
+        using var log = Log.Capture();
+        using var fixture = new AttackFixture(playerAt: new Vector2(0f, 4f), withPlayerComponent: false);
+        var gameOver = 0;
+        GameEventHandler onGameOver = _ => gameOver++;
+        GameEventBus<GameEvent>.Listen(GameEvent.GameOver, onGameOver);
+
+        fixture.Enemy.EnterAttackLockAt(new Vector2(0f, 4f), false);
+        fixture.StepUntilShots(1);
+        fixture.Host.Step();
+
+        Assert.Equal(1, gameOver);
+        Assert.Equal(1, log.Count(LogLevel.Warning, "found no Player component"));
+    }
+
+    [Fact]
     public void ASniperThatMustTurnNinetyDegreesTurnsFirstThenWaitsTheSpotDelay()
     {
         using var fixture = new AttackFixture(playerAt: new Vector2(5f, 0f));
@@ -118,7 +135,8 @@ public sealed class EnemyAttackTests
     {
         private readonly GameEventHandler _onPlayerHit;
 
-        public AttackFixture(Vector2 playerAt, Vector2? enemyAt = null, int? wallRowY = null, bool lingering = false)
+        public AttackFixture(Vector2 playerAt, Vector2? enemyAt = null, int? wallRowY = null, bool lingering = false,
+            bool withPlayerComponent = true)
         {
             Host = new TestHost();
             if (wallRowY is { } y)
@@ -136,7 +154,10 @@ public sealed class EnemyAttackTests
             }
             var player = new SceneObject("Player") { Tag = "Player", Layer = LayerMask.NameToLayer("Player") };
             player.Transform.Position = new Vector3(playerAt, 0f);
-            player.AddComponent<Player>();
+            if (withPlayerComponent)
+            {
+                player.AddComponent<Player>();
+            }
             var root = Templates.Build(() =>
             {
                 var built = lingering ? EnemyTemplate.Build<LingeringEnemy>(null) : EnemyTemplate.Build(null);
