@@ -24,11 +24,6 @@ public struct ColorSpring(float frequency, float dampingRatio)
         set => _target = value.ToVector4();
     }
 
-    public void Step(float deltaTime)
-    {
-        var omega = MathF.Tau * Frequency;
-        var acceleration = -2f * DampingRatio * omega * _velocity - omega * omega * (_value - _target);
-        _velocity += acceleration * deltaTime;
-        _value += _velocity * deltaTime;
-    }
+    public void Step(float deltaTime) =>
+        (_value, _velocity) = SpringStep.Advance(_value, _velocity, _target, Frequency, DampingRatio, deltaTime);
 }
