@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Text.Json;
 using Zelka.Engine.Core;
+using Zelka.Engine.Storage;
 
 namespace Zelka.Engine.Ldtk;
 
@@ -313,7 +314,7 @@ public sealed class LdtkFields
 
     private static string Describe(JsonElement element) => element.ValueKind switch
     {
-        JsonValueKind.String => $"\"{element.GetString()}\"",
+        JsonValueKind.String => JsonStrings.TryGetString(element, out var text) ? $"\"{text}\"" : "a string that is not valid text",
         JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => element.GetRawText(),
         _ => element.ValueKind.ToString().ToLowerInvariant(),
     };
@@ -343,14 +344,13 @@ public sealed class LdtkFields
 
     private static bool ReadString(JsonElement element, [NotNullWhen(true)] out string? value)
     {
-        value = element.ValueKind == JsonValueKind.String ? element.GetString() : null;
-        return value != null;
+        return JsonStrings.TryGetString(element, out value);
     }
 
     private static bool ReadColor(JsonElement element, out Color value)
     {
         value = default;
-        return element.ValueKind == JsonValueKind.String && Color.TryParseHex(element.GetString(), out value);
+        return JsonStrings.TryGetString(element, out var text) && Color.TryParseHex(text, out value);
     }
 
     private static bool ReadPoint(JsonElement element, out LdtkGridPoint value)

@@ -1,6 +1,8 @@
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using Zelka.Engine.Storage;
 
 namespace Zelka.Engine.Ldtk;
 
@@ -243,8 +245,9 @@ public static class LdtkLoader
                 ? element.Deserialize(info)
                 : JsonSerializer.Deserialize(WithoutProperties(element, without), info);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
+            // Text that is not UTF-8, or half a surrogate pair, parses but cannot be copied or turned into a string.
             error = e.Message;
             return false;
         }
@@ -278,23 +281,10 @@ public static class LdtkLoader
 
     private static string StringOf(JsonElement element, string name) =>
         element.ValueKind == JsonValueKind.Object && element.TryGetProperty(name, out var value)
-            && value.ValueKind == JsonValueKind.String
-            ? value.GetString() ?? "?"
+            && JsonStrings.TryGetString(value, out var text)
+            ? text
             : "?";
 
-    private static bool TryReadFile(string path, out byte[] bytes, out string error)
-    {
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-            error = "";
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            bytes = [];
-            error = e.Message;
-            return false;
-        }
-    }
+    private static bool TryReadFile(string path, [NotNullWhen(true)] out byte[]? bytes, [NotNullWhen(false)] out string? error) =>
+        BoundedFile.TryReadAllBytes(path, BoundedFile.ContentMaxBytes, out bytes, out error);
 }

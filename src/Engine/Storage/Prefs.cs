@@ -25,10 +25,23 @@ public static class Prefs
             : defaultValue;
 
     public static float GetFloat(string key, float defaultValue = 0f) =>
-        Values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : defaultValue;
+        Values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f)
+            ? f
+            : defaultValue;
 
-    public static string GetString(string key, string defaultValue = "") =>
-        Values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? defaultValue : defaultValue;
+    public static string GetString(string key, string defaultValue = "")
+    {
+        if (!Values.TryGetValue(key, out var v) || v.ValueKind != JsonValueKind.String)
+        {
+            return defaultValue;
+        }
+        if (JsonStrings.TryGetString(v, out var text))
+        {
+            return text;
+        }
+        Log.Warning($"[Prefs] The value of '{key}' in '{FilePath}' is not valid text; using the default.");
+        return defaultValue;
+    }
 
     public static void SetInt(string key, int value) => Values[key] = JsonSerializer.SerializeToElement(value);
 
@@ -75,7 +88,8 @@ public static class Prefs
             {
                 return new Dictionary<string, JsonElement>();
             }
-            var values = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(path));
+            var values = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(
+                BoundedFile.ReadAllText(path, BoundedFile.SettingsMaxBytes));
             return values ?? new Dictionary<string, JsonElement>();
         }
         catch (Exception ex)
