@@ -15,7 +15,8 @@ public static class Prefs
     private static Dictionary<string, JsonElement>? _values;
     private static string? _loadedFrom;
 
-    private static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
+    /// <summary>Where the preferences live, for messages about them.</summary>
+    public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
 
     public static bool HasKey(string key) => Values.ContainsKey(key);
 
