@@ -6,7 +6,8 @@ namespace Zelka.Engine.Storage;
 
 /// <summary>
 /// The key-value preference store: int, float and string values in "prefs.json" under the persistent data path.
-/// A corrupt or unreadable file is a warning and empty preferences; writes are atomic.
+/// A corrupt or unreadable file is a warning and empty preferences; writes are atomic, and opening the store removes
+/// what a write killed halfway left behind.
 /// </summary>
 public static class Prefs
 {
@@ -83,6 +84,7 @@ public static class Prefs
 
     private static Dictionary<string, JsonElement> Load(string path)
     {
+        AtomicFile.RemoveLeftovers(path);
         try
         {
             if (!File.Exists(path))
