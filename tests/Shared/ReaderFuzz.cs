@@ -6,37 +6,51 @@ namespace Zelka.Tests;
 /// <summary>
 /// Feeds a reader damaged copies of a good file and checks what every reader promises: nothing is thrown to the
 /// caller, a refused file gets a warning that names it, and one file takes bounded memory and time (a case that
-/// never returns fails the run with its number instead of hanging the suite).
+/// does not return within half a minute fails the run with its number instead of hanging the suite).
 /// </summary>
 internal static class ReaderFuzz
 {
     private const long MaxAllocatedBytesPerCase = 512L << 20;
-    private static readonly TimeSpan RunLimit = TimeSpan.FromMinutes(5);
+    private static readonly TimeSpan CaseLimit = TimeSpan.FromSeconds(30);
 
     /// <param name="read">Reads one damaged file; true when the reader took it.</param>
-    public static void Run(string fileName, byte[] original, int seed, int cases, Func<byte[], bool> read)
+    public static void Run(string fileName, byte[] original, int seed, int cases, Func<byte[], bool> read) =>
+        RunCases(fileName, cases, i => FileMutator.Mutate(original, seed, i), i => FileMutator.Describe(seed, i), read);
+
+    /// <summary>One file that once broke a reader, under the same checks.</summary>
+    public static void RunOne(string fileName, byte[] file, Func<byte[], bool> read) =>
+        RunCases(fileName, 1, _ => file, _ => fileName, read);
+
+    private static void RunCases(string fileName, int cases, Func<int, byte[]> caseAt, Func<int, string> describe,
+        Func<byte[], bool> read)
     {
         var failures = new List<string>();
         var current = -1;
+        var startedAt = Environment.TickCount64;
         var worker = new Thread(() =>
         {
             for (var i = 0; i < cases && failures.Count < 5; i++)
             {
+                var file = caseAt(i);
+                Volatile.Write(ref startedAt, Environment.TickCount64);
                 Volatile.Write(ref current, i);
-                var file = FileMutator.Mutate(original, seed, i);
                 if (Check(fileName, file, read) is { } failure)
                 {
                     lock (failures)
                     {
-                        failures.Add($"{FileMutator.Describe(seed, i)}: {failure}");
+                        failures.Add($"{describe(i)}: {failure}");
                     }
                 }
             }
         }, 16 << 20) { IsBackground = true, Name = "fuzz " + fileName };
         worker.Start();
-        if (!worker.Join(RunLimit))
+        // A slow machine only makes the run longer; one case that takes this long is a reader that never returns.
+        while (!worker.Join(200))
         {
-            Assert.Fail($"Reading '{fileName}' never returned at {FileMutator.Describe(seed, Volatile.Read(ref current))}.");
+            if (Environment.TickCount64 - Volatile.Read(ref startedAt) > CaseLimit.TotalMilliseconds)
+            {
+                Assert.Fail($"Reading '{fileName}' never returned at {describe(Volatile.Read(ref current))}.");
+            }
         }
         lock (failures)
         {

@@ -93,12 +93,19 @@ public static class Prefs
             }
             var values = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(
                 BoundedFile.ReadAllText(path, BoundedFile.SettingsMaxBytes));
-            return values ?? new Dictionary<string, JsonElement>();
+            if (values != null)
+            {
+                return values;
+            }
+            WarnUnreadable(path, "the file holds null");
         }
         catch (Exception ex)
         {
-            Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Prefs] Ignoring unreadable preferences '{0}': {1}", path, ex.Message));
-            return new Dictionary<string, JsonElement>();
+            WarnUnreadable(path, ex.Message);
         }
+        return new Dictionary<string, JsonElement>();
     }
+
+    private static void WarnUnreadable(string path, string problem) =>
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Prefs] Ignoring unreadable preferences '{0}': {1}", path, problem));
 }

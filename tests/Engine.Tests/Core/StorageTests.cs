@@ -9,6 +9,7 @@ public sealed class StorageTests
     [InlineData("{ not json")]
     [InlineData("")]
     [InlineData("[1, 2]")]
+    [InlineData("null")]
     public void ACorruptPreferencesFileIsAWarningAndEmptyPreferences(string contents)
     {
         using var host = new TestHost();

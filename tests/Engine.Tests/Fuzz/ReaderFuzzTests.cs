@@ -39,8 +39,19 @@ public sealed class ReaderFuzzTests : IDisposable
 
     [Fact]
     public void TheOggReaderSurvivesDamagedClips() =>
-        FuzzFile(File.ReadAllBytes(Path.Combine(TestPaths.RepoRoot, "tests", "Engine.Tests", "Fuzz", "UziShot.ogg")),
-            "clip.ogg", 3000, path => AudioClip.Load(path) != null);
+        FuzzFile(File.ReadAllBytes(FuzzSample("UziShot.ogg")), "clip.ogg", 3000, path => AudioClip.Load(path) != null);
+
+    // A damaged copy that once kept the decoder asking for pages past the end of the file for ever.
+    [Fact]
+    public void AnOggFileWhosePagesNeverEndIsRefused()
+    {
+        var path = Path.Combine(_folder, "endless.ogg");
+        ReaderFuzz.RunOne("endless.ogg", File.ReadAllBytes(FuzzSample("UziShotEndlessPages.ogg")), bytes =>
+        {
+            File.WriteAllBytes(path, bytes);
+            return AudioClip.Load(path) != null;
+        });
+    }
 
     [Fact]
     public void ThePictureReaderSurvivesDamagedPngFiles() =>
@@ -88,6 +99,8 @@ public sealed class ReaderFuzzTests : IDisposable
             return false;
         }
     }
+
+    private static string FuzzSample(string name) => Path.Combine(TestPaths.RepoRoot, "tests", "Engine.Tests", "Fuzz", name);
 
     private void FuzzFile(byte[] shipped, string fileName, int cases, Func<string, bool> read)
     {
