@@ -7,7 +7,7 @@ namespace Zelka.Engine.Storage;
 /// Reads a JSON string that may not be text: bytes that are not UTF-8, or an escaped half of a surrogate pair,
 /// parse as JSON but throw when turned into a .NET string.
 /// </summary>
-internal static class JsonStrings
+public static class JsonStrings
 {
     public static bool TryGetString(JsonElement element, [NotNullWhen(true)] out string? value)
     {
