@@ -47,8 +47,9 @@ public static class Program
 
     private static void QuitOnSignal(PosixSignalContext context)
     {
-        // A second signal while the quit is under way ends the process at once, in case the quit step hangs.
-        context.Cancel = !Application.IsQuitRequested;
+        // Launchers such as dotnet run pass the signal on to a process group that already got it, so a repeat
+        // quits the same way rather than cutting the quit step short.
+        context.Cancel = true;
         Log.Info($"[Program] {context.Signal} received: quitting.");
         Application.Quit();
     }
