@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Zelka.Engine.Storage;
 
 namespace Zelka.Engine.Animation;
 
@@ -12,7 +13,7 @@ internal static class AnimationResourceLoaders
     {
         Resources.Resources.RegisterLoader(path => AnimationClip.Load(path + ".json"));
         Resources.Resources.RegisterLoader(path => Character2AnimationLibrary.FromJson(
-            File.ReadAllText(path + ".json"),
+            BoundedFile.ReadAllText(path + ".json", BoundedFile.SettingsMaxBytes),
             clipPath => Resources.Resources.Load<AnimationClip>(clipPath)));
     }
 }

@@ -101,7 +101,7 @@ public static class CheckpointSaveStore
             {
                 return false;
             }
-            var text = File.ReadAllText(path);
+            var text = BoundedFile.ReadAllText(path, BoundedFile.SettingsMaxBytes);
             if (string.IsNullOrWhiteSpace(text))
             {
                 return false;
