@@ -70,9 +70,11 @@ public sealed unsafe class DesktopInput : IInputBackend, IDisposable
             if (device.Device == gamepad && device.Gamepad != null)
             {
                 var duration = lowFrequency > 0 || highFrequency > 0 ? RumbleDurationMs : 0u;
+                // A pad without working motors would fail every kill; one warning per pad says enough.
                 if (!SDL3.SDL_RumbleGamepad(device.Gamepad, (ushort)(lowFrequency * ushort.MaxValue),
-                        (ushort)(highFrequency * ushort.MaxValue), duration))
+                        (ushort)(highFrequency * ushort.MaxValue), duration) && !device.RumbleFailed)
                 {
+                    device.RumbleFailed = true;
                     Log.Warning($"[DesktopInput] Rumble failed on '{gamepad.Product}': {SDL3.SDL_GetError()}");
                 }
                 return;
@@ -249,6 +251,8 @@ public sealed unsafe class DesktopInput : IInputBackend, IDisposable
 
         /// <summary>Null for a joystick SDL has no gamepad mapping for.</summary>
         public SDL_Gamepad* Gamepad { get; }
+
+        public bool RumbleFailed { get; set; }
 
         public static SdlDevice? Open(SDL_JoystickID id)
         {
