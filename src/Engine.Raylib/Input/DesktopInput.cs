@@ -23,6 +23,7 @@ public sealed unsafe class DesktopInput : IInputBackend, IDisposable
     private readonly Mouse _mouse = new();
     private readonly Dictionary<SDL_JoystickID, SdlDevice> _sdlDevices = [];
     private readonly List<SDL_JoystickID> _scratchIds = [];
+    private readonly X11MouseClicks? _clicks;
     private readonly bool _sdlReady;
     private bool _rescan = true;
     private bool _disposed;
@@ -35,6 +36,10 @@ public sealed unsafe class DesktopInput : IInputBackend, IDisposable
         if (!_sdlReady)
         {
             Log.Error("[DesktopInput] Gamepads and joysticks are unavailable: " + SDL3.SDL_GetError());
+        }
+        if (OperatingSystem.IsLinux() && Raylib_cs.Raylib.IsWindowReady())
+        {
+            _clicks = X11MouseClicks.TryOpen();
         }
         InputSystem.Backend = this;
         InputSystem.AddDevice(_keyboard);
@@ -94,6 +99,7 @@ public sealed unsafe class DesktopInput : IInputBackend, IDisposable
             device.Close();
         }
         _sdlDevices.Clear();
+        _clicks?.Dispose();
         InputSystem.RemoveDevice(_keyboard);
         InputSystem.RemoveDevice(_mouse);
         if (InputSystem.Backend == this)
@@ -131,9 +137,16 @@ public sealed unsafe class DesktopInput : IInputBackend, IDisposable
         var delta = Raylib_cs.Raylib.GetMouseDelta();
         _mouse.Position.QueueValue(new Vector2(position.X, height - position.Y));
         _mouse.Delta.QueueValue(new Vector2(delta.X, -delta.Y));
-        _mouse.LeftButton.QueuePressed(Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
-        _mouse.RightButton.QueuePressed(Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right));
-        _mouse.MiddleButton.QueuePressed(Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle));
+        // As with keys, a click that was down and up again before we look counts as held for this one frame.
+        // The server's presses are screen-wide: only those the window had the pointer for are ours.
+        var clicked = _clicks?.TakePresses() ?? 0;
+        if (!Raylib_cs.Raylib.IsWindowFocused() || !Raylib_cs.Raylib.IsCursorOnScreen())
+        {
+            clicked = 0;
+        }
+        _mouse.LeftButton.QueuePressed(Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left) || (clicked & X11MouseClicks.Left) != 0);
+        _mouse.RightButton.QueuePressed(Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right) || (clicked & X11MouseClicks.Right) != 0);
+        _mouse.MiddleButton.QueuePressed(Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle) || (clicked & X11MouseClicks.Middle) != 0);
     }
 
     private void SampleSdl()
