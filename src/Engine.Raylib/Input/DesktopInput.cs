@@ -8,7 +8,8 @@ using Key = Zelka.Engine.Input.Key;
 namespace Zelka.Engine.Raylib.Input;
 
 /// <summary>
-/// The desktop input backend: keyboard and mouse from raylib, gamepads and generic joysticks from SDL (its gamepad
+/// The desktop input backend: keyboard and mouse from raylib (on Linux, mouse presses also straight from the X
+/// server, so a click shorter than a frame still counts), gamepads and generic joysticks from SDL (its gamepad
 /// and joystick subsystems only, no SDL window), all polled once per frame. Create it after the window opens and
 /// after the game host exists; dispose it at exit. Pads SDL can map become <see cref="Gamepad"/>s with rumble,
 /// the rest <see cref="Joystick"/>s with numbered buttons, axes and hats.
