@@ -295,7 +295,9 @@ public sealed class CheckpointSessionTests
 
     private static void AddCheckpoint(string id, string next, Vector3 position)
     {
-        var checkpoint = new SceneObject("Checkpoint " + id).AddComponent<LdtkCheckpoint>();
+        var obj = new SceneObject("Checkpoint " + id);
+        obj.AddComponent<BoxCollider2D>();
+        var checkpoint = obj.AddComponent<LdtkCheckpoint>();
         checkpoint.ldtkEntityIid = id;
         checkpoint.nextCheckpointLdtkEntityIid = next;
         checkpoint.Transform.Position = position;
