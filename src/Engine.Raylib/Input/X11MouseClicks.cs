@@ -74,11 +74,12 @@ internal sealed unsafe class X11MouseClicks : IDisposable
             {
                 XNextEvent(_display, e);
                 var cookie = (XGenericEventCookie*)e;
-                if (cookie->Type != GenericEvent || cookie->Extension != _opcode || XGetEventData(_display, cookie) == 0)
+                if (cookie->Head.Type != GenericEvent || cookie->Head.Extension != _opcode
+                    || XGetEventData(_display, cookie) == 0)
                 {
                     continue;
                 }
-                if (cookie->EvType == XIRawButtonPress)
+                if (cookie->Head.EvType == XIRawButtonPress)
                 {
                     // X numbers the buttons 1 left, 2 middle, 3 right; 4 and up are wheel steps.
                     pressed |= ((XIRawEvent*)cookie->Data)->Detail switch
@@ -111,8 +112,9 @@ internal sealed unsafe class X11MouseClicks : IDisposable
     {
     }
 
+    /// <summary>What every XInput 2 event starts with.</summary>
     [StructLayout(LayoutKind.Sequential)]
-    private struct XGenericEventCookie
+    private struct XGenericEventHead
     {
         public int Type;
         public nuint Serial;
@@ -120,20 +122,21 @@ internal sealed unsafe class X11MouseClicks : IDisposable
         public IntPtr Display;
         public int Extension;
         public int EvType;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XGenericEventCookie
+    {
+        public XGenericEventHead Head;
         public uint Cookie;
         public IntPtr Data;
     }
 
-    /// <summary>The head of XIRawEvent, up to the button number.</summary>
+    /// <summary>The start of XIRawEvent, up to the button number.</summary>
     [StructLayout(LayoutKind.Sequential)]
     private struct XIRawEvent
     {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public IntPtr Display;
-        public int Extension;
-        public int EvType;
+        public XGenericEventHead Head;
         public nuint Time;
         public int DeviceId;
         public int SourceId;
