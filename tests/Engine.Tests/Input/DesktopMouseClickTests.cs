@@ -22,6 +22,12 @@ public sealed class DesktopMouseClickTests(ITestOutputHelper output)
             output.WriteLine("Skipped: no DISPLAY (run under xvfb-run -a).");
             return;
         }
+        // XInput 2 is what the backend reads clicks from, XTest what this test makes them with.
+        if (!NativeLibrary.TryLoad("libXi.so.6", out _) || !NativeLibrary.TryLoad("libXtst.so.6", out _))
+        {
+            output.WriteLine("Skipped: libXi.so.6 or libXtst.so.6 is missing (apt-get install libxi6 libxtst6).");
+            return;
+        }
         using var display = DisplayWindow.Open();
         using var input = new DesktopInput();
         using var fake = new FakeMouse();
