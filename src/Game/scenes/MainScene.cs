@@ -74,7 +74,7 @@ public static class MainScene
         SensorBombSetup.AddTo(items);
         DoorbellSetup.AddTo(items);
         RemoteExplosivesSetup.AddTo(items);
-        PlayerFeedbackSetup.AddTo(player);
+        PlayerFeedbackSetup.AddTo(player, PlayerFeedbackSetup.BuildBloodDecalTemplates());
         var library = Resources.Load<Character2AnimationLibrary>(Character2AnimationLibrary.ResourcesPath);
         if (library == null)
         {
