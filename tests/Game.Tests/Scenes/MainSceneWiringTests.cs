@@ -161,6 +161,70 @@ public sealed class MainSceneWiringTests
         road.AssertNoProblems();
     }
 
+    [Fact]
+    public void TheRunStartFlashesTheLightningRoundTheCameraTwiceAndLeavesItDark()
+    {
+        using var road = Road.StartAt(GameScenes.MainScenePath);
+        var lightning = SceneObject.Find(SceneEffectsSetup.LightningObjectName)!.GetComponent<Light2D>()!;
+        Assert.Same(Camera.Main!.Transform, lightning.Transform.Parent);
+        Assert.True(road.Host.StepUntil(() => DialoguePanelController.IsDialogueOpen, 180), "the opening dialogue plays");
+        Assert.Equal(0f, lightning.Color.A);
+
+        // Dark, bright, dark, bright, fading: count the bright spells while the opening closes and the run starts.
+        var flashes = 0;
+        var wasBright = false;
+        for (var frame = 0; frame < 60 * 12; frame++)
+        {
+            if (DialoguePanelController.IsDialogueOpen && frame % 30 == 0)
+            {
+                road.Press(Key.Space);
+            }
+            else
+            {
+                road.Host.Step();
+            }
+            var bright = lightning.Color.A > 0.99f;
+            if (bright && !wasBright)
+            {
+                flashes++;
+            }
+            wasBright = bright;
+        }
+
+        Assert.Equal(2, flashes);
+        Assert.Equal(0f, lightning.Color.A);
+        road.AssertNoProblems();
+    }
+
+    [Fact]
+    public void TheParallaxLayersMoveAgainstTheCameraAndTheDecorationsTurn()
+    {
+        using var road = Road.Start();
+        var camera = Camera.Main!.Transform;
+        var background = SceneObject.Find(SceneEffectsSetup.BackgroundObjectName)!.Transform;
+        var foreground = SceneObject.Find(SceneEffectsSetup.ForegroundObjectName)!.Transform;
+        var lamp = SceneObject.Find(SceneEffectsSetup.SweepLightObjectName)!.Transform;
+        var bracket = lamp.Find(SceneEffectsSetup.BracketObjectName)!;
+        var mote = FindAll<SlowOrbitAndSpinZ>()[0].Transform;
+        var cameraBefore = camera.Position;
+        var backgroundBefore = background.Position;
+        var lampTurn = lamp.EulerZ;
+        var moteBefore = mote.Position;
+
+        road.PutPlayerAt(Cell(Level02X, 9, 17));
+        road.Host.StepSeconds(2f);
+
+        var moved = camera.Position - cameraBefore;
+        Assert.True(MathF.Abs(moved.X) > 10f, $"the camera followed the player: {moved}");
+        Assert.Equal(backgroundBefore.X + moved.X * 0.82f, background.Position.X, 1);
+        Assert.Equal(backgroundBefore.Y + moved.Y * 0.88f, background.Position.Y, 1);
+        Assert.Equal(1.1f, foreground.LocalScale.X, 3);
+        Assert.NotEqual(lampTurn, lamp.EulerZ);
+        Assert.True(Quaternion.Dot(Quaternion.Identity, bracket.Rotation) > 0.9999f, "the bracket stays level");
+        Assert.True(Vector3.Distance(moteBefore, mote.Position) > 0.05f, "the mote orbits");
+        road.AssertNoProblems();
+    }
+
     [Theory]
     [InlineData(false, "\u2014")]
     [InlineData(true, "0/2")]
