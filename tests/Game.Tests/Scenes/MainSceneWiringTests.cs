@@ -226,6 +226,41 @@ public sealed class MainSceneWiringTests
     }
 
     [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    [InlineData(1024, 768)]
+    public void TheFailPictureAndItsSideBordersCoverTheWholeWindowAtEveryAspect(int width, int height)
+    {
+        using var road = Road.StartAt(GameScenes.MainScenePath);
+        try
+        {
+            Screen.Width = width;
+            Screen.Height = height;
+            road.Host.Step(3);
+            var screens = SceneObject.FindFirst<SampleSceneCanvasController>()!;
+            screens.failPreview!.SetActive(true);
+            road.Host.Step(2);
+
+            // The picture's width in window pixels: the camera's view is 2 x size units tall, the window's height.
+            var camera = Camera.Main!;
+            var picture = screens.failPreview.GetComponent<MeshRenderer>()!.Size.X * height / (2f * camera.Size);
+            var gap = MathF.Max(0f, (width - picture) / 2f);
+            foreach (var name in new[] { CanvasSideBorderController.BorderLeftObjectName, CanvasSideBorderController.BorderRightObjectName })
+            {
+                var border = SceneObject.Find(name)!;
+                Assert.True(border.ActiveSelf);
+                var rect = border.GetComponent<Zelka.Engine.UI.RectTransform>()!;
+                Assert.Equal(gap, rect.Size.X * rect.Transform.LossyScale.X, 0);
+            }
+        }
+        finally
+        {
+            Screen.Width = Screen.DefaultWidth;
+            Screen.Height = Screen.DefaultHeight;
+        }
+    }
+
+    [Theory]
     [InlineData(false, "\u2014")]
     [InlineData(true, "0/2")]
     public void TheEnemyTemplateReadsOutItsStateForTheInspector(bool withRoute, string patrolInfo)
