@@ -132,6 +132,12 @@ public sealed class MainSceneWiringTests
             Assert.NotNull(loadout.GetReloadClip(EnemyWeaponType.Pistol));
             Assert.True(road.Host.StepUntil(() => origins.Any(o => Vector2.Distance(o, crawler.WorldPosition2D) < 1.5f), 60 * 10),
                 $"the shadow crawler fires; state {crawler.CurrentEnemyState}");
+            // Its muzzle light flashes at the fire origin, turned along the shot with its spread.
+            var muzzle = loadout.EnemyFireLight!;
+            Assert.True(muzzle.SceneObject.ActiveInHierarchy);
+            Assert.True(Vector2.Distance(crawler.BurstShotOriginWorld2D, muzzle.Transform.Position.XY()) < 0.01f);
+            var toPlayer = Vector2.Normalize(road.Player.Transform.Position.XY() - muzzle.Transform.Position.XY());
+            Assert.True(Vector2.Dot(muzzle.Transform.Up.XY(), toPlayer) > 0.7f, "the light points along the shot");
             Assert.True(road.Host.StepUntil(() => FindAll<EnemyLineBullet>().Count > 0, 30), "its bullets fly");
         }
         finally
