@@ -43,15 +43,27 @@ public sealed class DesktopMouseClickTests(ITestOutputHelper output)
 
         fake.Click(xButton);
         int pressedFrames = 0, presses = 0, releases = 0;
+        // The server hands the click to our reader's connection a moment after the fake connection's sync, and
+        // a busy machine can draw many frames in that moment: wait for it a generous number of frames, then a few
+        // more to see that nothing else arrives.
+        for (var i = 0; i < 600 && releases == 0; i++)
+        {
+            Step();
+        }
         for (var i = 0; i < 6; i++)
+        {
+            Step();
+        }
+
+        Assert.Equal((1, 1, 1), (pressedFrames, presses, releases));
+
+        void Step()
         {
             host.Frame(1f / 60f);
             pressedFrames += button.IsPressed ? 1 : 0;
             presses += button.WasPressedThisFrame ? 1 : 0;
             releases += button.WasReleasedThisFrame ? 1 : 0;
         }
-
-        Assert.Equal((1, 1, 1), (pressedFrames, presses, releases));
     }
 
     /// <summary>A connection of the test's own that makes the server play pointer input.</summary>
