@@ -30,13 +30,10 @@ public sealed class GameReaderFuzzTests
         var path = CheckpointSaveStore.SaveFilePath;
         var written = File.ReadAllBytes(path);
 
-        // A save that is read or refused either way must not throw or take unbounded memory; the refusals' words
-        // are checked by the save store's own tests.
         ReaderFuzz.Run(Path.GetFileName(path), written, Seed, FileMutator.CaseCount(3000), bytes =>
         {
             File.WriteAllBytes(path, bytes);
-            CheckpointSaveStore.TryReadValidSaveData(out _);
-            return true;
+            return CheckpointSaveStore.TryReadValidSaveData(out _);
         });
     }
 
