@@ -11,7 +11,7 @@ namespace Zelka.Bench.Soak;
 /// shooting, throwing, dialogue presses and a restart now and then. Every few thousand frames it samples the
 /// managed heap and the process's resident memory; at the end it prints their slopes per 10,000 frames (a flat run
 /// stays within noise, a leak shows as a steady slope).
-/// dotnet run -c Release --project tests/Bench -- soak [frames, default 100000] [seed]
+/// dotnet run -c Release --project tests/Bench -- soak [frames, default 200000] [seed]
 /// </summary>
 public static class GameSoak
 {
@@ -21,7 +21,7 @@ public static class GameSoak
 
     public static int Run(string[] args)
     {
-        var frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 100_000;
+        var frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200_000;
         var random = new Random(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 22);
         var dataPath = Path.Combine(Path.GetTempPath(), "zelka-soak", Guid.NewGuid().ToString("N"));
         using var host = new TestHost(dataPath);
@@ -50,8 +50,9 @@ public static class GameSoak
                     $"frame {frame,7}  heap {heap,7:F1} MB  resident {resident,7:F1} MB  scene loads {loads}"));
             }
         }
-        // The first samples hold the warm-up (pools filling, code tiering), so the slope is fitted after them.
-        var settled = samples.Skip(samples.Count / 5).ToList();
+        // The first half holds the warm-up (pools filling, the runtime's code tiering settling for about 100,000
+        // frames), so the slope is fitted over the second.
+        var settled = samples.Skip(samples.Count / 2).ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{frames} frames in {clock.Elapsed.TotalSeconds:F0} s; slope per 10,000 frames after warm-up: heap "
             + $"{Slope(settled, s => s.HeapMb) * 10_000:F2} MB, resident {Slope(settled, s => s.ResidentMb) * 10_000:F2} MB"));
