@@ -12,7 +12,8 @@ public static class GameInputActions
     /// <summary>The name of the built-in copy among the game's embedded resources.</summary>
     internal const string ShippedResourceName = "ZelkInputActions.json";
 
-    public static InputActionAsset Load()
+    /// <summary>Null only when the built-in copy is damaged too (a broken build): the game then reads its fixed keys.</summary>
+    public static InputActionAsset? Load()
     {
         var path = ContentPaths.Combine(ActionsFile);
         if (InputActionAsset.Load(path) is { } asset)
@@ -20,7 +21,15 @@ public static class GameInputActions
             return asset;
         }
         Log.Warning($"[GameInputActions] Using the bindings built into the game in place of '{path}'.");
-        return LoadShipped();
+        try
+        {
+            return LoadShipped();
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException)
+        {
+            Log.Error($"[GameInputActions] The bindings built into the game are damaged too: {e.Message}");
+            return null;
+        }
     }
 
     internal static InputActionAsset LoadShipped()

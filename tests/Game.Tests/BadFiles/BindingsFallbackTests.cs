@@ -43,8 +43,8 @@ public sealed class BindingsFallbackTests : IDisposable
 
         var actions = GameInputActions.Load();
 
-        Assert.NotNull(actions.FindAction("Player/Move"));
-        Assert.NotNull(actions.FindAction("Player/UsePrimary"));
+        Assert.NotNull(actions?.FindAction("Player/Move"));
+        Assert.NotNull(actions!.FindAction("Player/UsePrimary"));
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(path));
         Assert.Contains(log.Entries, e => e.Message.StartsWith("[GameInputActions]", StringComparison.Ordinal));
     }
@@ -56,7 +56,7 @@ public sealed class BindingsFallbackTests : IDisposable
 
         var actions = GameInputActions.Load();
 
-        Assert.Equal(GameInputActions.LoadShipped().ActionMaps.Count, actions.ActionMaps.Count);
+        Assert.Equal(GameInputActions.LoadShipped().ActionMaps.Count, actions?.ActionMaps.Count);
         Assert.Empty(log.Entries);
     }
 }
