@@ -857,26 +857,6 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
         PaletteSpawnedMaterialColorUtility.ApplyCurrentPaletteColors(piece);
     }
 
-    private void PlayDeathIcon()
-    {
-        if (string.IsNullOrEmpty(deathIconVisualPrefab))
-        {
-            return;
-        }
-        var icon = Templates.Instantiate(deathIconVisualPrefab, parentDeathIconToEnemy ? Transform : null);
-        if (icon == null)
-        {
-            return;
-        }
-        icon.Transform.Position = Transform.Position;
-        icon.Transform.EulerZ = Transform.EulerZ + deathIconRotationOffsetZ;
-        var visual = icon.GetComponent<EnemyDeathIconVisual>();
-        if (visual == null)
-        {
-            Log.Warning("[ShadowCrawlerEnemyController] The death icon template '" + deathIconVisualPrefab
-                + "' has no EnemyDeathIconVisual.", this);
-            return;
-        }
-        visual.Play();
-    }
+    private void PlayDeathIcon() =>
+        EnemyDeathIconVisual.SpawnFor(this, deathIconVisualPrefab, parentDeathIconToEnemy, deathIconRotationOffsetZ);
 }
