@@ -22,8 +22,6 @@ public sealed class TransformMask
 
     public string GetTransformPath(int index) => _paths[index].Path;
 
-    public bool GetTransformActive(int index) => _paths[index].Active;
-
     /// <summary>A mask of the bone at <paramref name="rootPath"/> and every listed bone below it.</summary>
     public static TransformMask ForSubtree(IEnumerable<string> bonePaths, string rootPath)
     {

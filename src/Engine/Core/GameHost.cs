@@ -29,8 +29,6 @@ public class GameHost : IDisposable
 
     public static GameHost? Current { get; private set; }
 
-    public bool HasBackend => _backend != null;
-
     /// <summary>Runs the start-up routines, then loads the first scene at once.</summary>
     public void Start(string firstScenePath)
     {
