@@ -13,7 +13,7 @@ public sealed class TransformMask
 
     public int TransformPathCount => _paths.Count;
 
-    public void AddTransformPath(string path, bool active = true)
+    internal void AddTransformPath(string path, bool active = true)
     {
         ArgumentNullException.ThrowIfNull(path);
         _paths.Add((path, active));

@@ -11,7 +11,7 @@ namespace Zelka.Engine.Core;
 public class GameHost : IDisposable
 {
     /// <summary>Most fixed steps in one frame; a longer frame drops the rest of its time.</summary>
-    public const int MaxFixedStepsPerFrame = 5;
+    internal const int MaxFixedStepsPerFrame = 5;
 
     private readonly IRenderBackend? _backend;
     private readonly SynchronizationContext? _previousContext;

@@ -7,7 +7,7 @@ namespace Zelka.Engine.Core;
 public static class Time
 {
     /// <summary>Longest frame the clock accepts; a longer stall is clamped so physics does not spiral.</summary>
-    public const float MaximumDeltaTime = 0.1f;
+    internal const float MaximumDeltaTime = 0.1f;
 
     private static float _deltaTime;
     private static float _timeScale = 1f;

@@ -116,7 +116,7 @@ public sealed class Transform : Component
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
-    public Matrix4x4 LocalMatrix =>
+    internal Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
         * Matrix4x4.CreateTranslation(_localPosition);
 
@@ -145,7 +145,7 @@ public sealed class Transform : Component
 
     public int SiblingIndex => Parent != null ? Parent._children.IndexOf(this) : SceneObject.Scene.IndexOfRoot(SceneObject);
 
-    public void SetSiblingIndex(int index)
+    internal void SetSiblingIndex(int index)
     {
         if (Parent == null)
         {

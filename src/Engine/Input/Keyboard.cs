@@ -26,7 +26,7 @@ public sealed class Keyboard : InputDevice
     public ButtonControl? FindKey(string name) => TryGetChild(name) as ButtonControl;
 
     /// <summary>The control name of a key: letters in lower case, digits as the digit, others in camel case.</summary>
-    public static string ControlName(Key key)
+    internal static string ControlName(Key key)
     {
         var name = key.ToString();
         if (key >= Key.Digit0 && key <= Key.Digit9)
