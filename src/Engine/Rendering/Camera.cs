@@ -72,6 +72,13 @@ public sealed class Camera : Behaviour
         return Transform.TransformPoint(local);
     }
 
+    /// <summary>Viewport coordinates: 0..1 across the view, bottom-left origin.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var screen = WorldToScreenPoint(world);
+        return new Vector3(screen.X / PixelWidth, screen.Y / PixelHeight, screen.Z);
+    }
+
     /// <summary>The ray through a screen pixel: from the camera's plane along its forward axis.</summary>
     public Ray ScreenPointToRay(Vector2 screen) =>
         new(ScreenToWorldPoint(new Vector3(screen, 0f)), Vector3.Normalize(Transform.Forward));
