@@ -18,8 +18,6 @@ public sealed class Keyboard : InputDevice
 
     public static Keyboard? Current { get; private set; }
 
-    public static IReadOnlyList<Keyboard> All => _all;
-
     public ButtonControl this[Key key] => _keys[(int)key];
 
     /// <summary>A key by its control name, or null.</summary>
