@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Zelka.Engine.Core;
+using Zelka.Engine.Storage;
 
 namespace Zelka.Engine.Rendering;
 
@@ -38,8 +39,6 @@ public sealed partial class Shader
 
     public bool Declares(string uniformName) => _uniforms.ContainsKey(uniformName);
 
-    public bool TryGetUniform(string uniformName, out ShaderUniform uniform) => _uniforms.TryGetValue(uniformName, out uniform);
-
     /// <summary>The shader of that name, read once and cached; null when its file is missing (logged the first time).</summary>
     public static Shader? Find(string name)
     {
@@ -66,10 +65,6 @@ public sealed partial class Shader
         }
     }
 
-    /// <summary>A shader from source text, not cached: tools and tests.</summary>
-    public static Shader FromSource(string name, string vertexSource, string fragmentSource) =>
-        new(name, vertexSource, fragmentSource);
-
     private static Shader? Load(string name)
     {
         var folder = ContentPaths.Combine("shaders");
@@ -81,7 +76,8 @@ public sealed partial class Shader
         }
         try
         {
-            return new Shader(name, File.ReadAllText(vertexPath), File.ReadAllText(fragmentPath));
+            return new Shader(name, BoundedFile.ReadAllText(vertexPath, BoundedFile.SettingsMaxBytes),
+                BoundedFile.ReadAllText(fragmentPath, BoundedFile.SettingsMaxBytes));
         }
         catch (IOException e)
         {

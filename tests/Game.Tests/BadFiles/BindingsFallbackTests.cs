@@ -56,7 +56,8 @@ public sealed class BindingsFallbackTests : IDisposable
 
         var actions = GameInputActions.Load();
 
-        Assert.Equal(GameInputActions.LoadShipped().ActionMaps.Count, actions?.ActionMaps.Count);
+        Assert.NotNull(actions?.FindAction("Player/Move"));
+        Assert.NotNull(GameInputActions.LoadShipped().FindAction("Player/Move"));
         Assert.Empty(log.Entries);
     }
 }

@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Zelka.Engine.Animation;
 using Zelka.Engine.Core;
-
-namespace Zelka.Engine.Animation;
+using Zelka.Engine.Storage;
 
 /// <summary>
 /// The top-down character "Character2": its avatar, how each bone is drawn, and its clips. Loaded by
@@ -59,6 +59,11 @@ public sealed class Character2AnimationLibrary
         shapes.AddShapes(boneShapes);
         return model.Transform;
     }
+
+    /// <summary>Lets <c>Resources.Load</c> read the library from its JSON file, with its clips loaded by path.</summary>
+    public static void RegisterLoader() => Zelka.Engine.Resources.Resources.RegisterLoader(path => FromJson(
+        BoundedFile.ReadAllText(path + ".json", BoundedFile.SettingsMaxBytes),
+        clipPath => Zelka.Engine.Resources.Resources.Load<AnimationClip>(clipPath)));
 
     /// <summary>
     /// Reads the library from its JSON text; clip paths are resolved through <paramref name="loadClip"/>.
