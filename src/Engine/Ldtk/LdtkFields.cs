@@ -357,8 +357,8 @@ public sealed class LdtkFields
     {
         value = default;
         if (element.ValueKind != JsonValueKind.Object
-            || !element.TryGetProperty("cx", out var cx) || !ReadInt(cx, out var x)
-            || !element.TryGetProperty("cy", out var cy) || !ReadInt(cy, out var y))
+            || !JsonStrings.TryGetProperty(element, "cx", out var cx) || !ReadInt(cx, out var x)
+            || !JsonStrings.TryGetProperty(element, "cy", out var cy) || !ReadInt(cy, out var y))
         {
             return false;
         }
@@ -370,7 +370,7 @@ public sealed class LdtkFields
     {
         value = default;
         if (element.ValueKind != JsonValueKind.Object
-            || !element.TryGetProperty("entityIid", out var entity) || !ReadString(entity, out var entityIid))
+            || !JsonStrings.TryGetProperty(element, "entityIid", out var entity) || !ReadString(entity, out var entityIid))
         {
             return false;
         }
@@ -380,5 +380,5 @@ public sealed class LdtkFields
     }
 
     private static string OptionalString(JsonElement element, string name) =>
-        element.TryGetProperty(name, out var property) && ReadString(property, out var text) ? text : "";
+        JsonStrings.TryGetProperty(element, name, out var property) && ReadString(property, out var text) ? text : "";
 }

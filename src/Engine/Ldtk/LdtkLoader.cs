@@ -72,16 +72,16 @@ public static class LdtkLoader
                 return null;
             }
             var project = Read(root, ProjectParts, LdtkJsonContext.Default.LdtkProject, $"file '{fileName}'") ?? new LdtkProject();
-            if (root.TryGetProperty("defs", out var defs))
+            if (JsonStrings.TryGetProperty(root, "defs", out var defs))
             {
                 project.Defs = Read(defs, [], LdtkJsonContext.Default.LdtkDefinitions, $"file '{fileName}', definitions")
                     ?? new LdtkDefinitions();
             }
-            if (root.TryGetProperty("levels", out var levels))
+            if (JsonStrings.TryGetProperty(root, "levels", out var levels))
             {
                 ReadLevels(levels, project.Levels, fileName);
             }
-            if (root.TryGetProperty("worlds", out var worlds) && worlds.ValueKind == JsonValueKind.Array)
+            if (JsonStrings.TryGetProperty(root, "worlds", out var worlds) && worlds.ValueKind == JsonValueKind.Array)
             {
                 foreach (var worldElement in worlds.EnumerateArray())
                 {
@@ -92,7 +92,7 @@ public static class LdtkLoader
                         continue;
                     }
                     project.Worlds.Add(world);
-                    if (worldElement.TryGetProperty("levels", out var worldLevels))
+                    if (JsonStrings.TryGetProperty(worldElement, "levels", out var worldLevels))
                     {
                         ReadLevels(worldLevels, world.Levels, fileName);
                     }
@@ -130,7 +130,7 @@ public static class LdtkLoader
         {
             return null;
         }
-        if (element.TryGetProperty("layerInstances", out var layers) && layers.ValueKind == JsonValueKind.Array)
+        if (JsonStrings.TryGetProperty(element, "layerInstances", out var layers) && layers.ValueKind == JsonValueKind.Array)
         {
             level.LayerInstances = [];
             foreach (var layerElement in layers.EnumerateArray())
@@ -156,7 +156,7 @@ public static class LdtkLoader
         {
             return null;
         }
-        if (element.TryGetProperty("entityInstances", out var entities) && entities.ValueKind == JsonValueKind.Array)
+        if (JsonStrings.TryGetProperty(element, "entityInstances", out var entities) && entities.ValueKind == JsonValueKind.Array)
         {
             foreach (var entityElement in entities.EnumerateArray())
             {
@@ -280,7 +280,7 @@ public static class LdtkLoader
     private static string IdentifierOf(JsonElement element) => StringOf(element, "identifier");
 
     private static string StringOf(JsonElement element, string name) =>
-        element.ValueKind == JsonValueKind.Object && element.TryGetProperty(name, out var value)
+        JsonStrings.TryGetProperty(element, name, out var value)
             && JsonStrings.TryGetString(value, out var text)
             ? text
             : "?";
