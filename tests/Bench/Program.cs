@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using Zelka.Bench.Game;
 using Zelka.Bench.Render;
 
 namespace Zelka.Bench;
@@ -14,6 +15,14 @@ public static class Program
         if (args.Length > 0 && args[0] == "render")
         {
             return RenderBenchmark.Run();
+        }
+        if (args.Length > 0 && args[0] == "load")
+        {
+            return MainSceneBenchmark.RunLoad();
+        }
+        if (args.Length > 0 && args[0] == "frames")
+        {
+            return MainSceneBenchmark.RunFrames(args.Length > 1 ? int.Parse(args[1]) : 40);
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
