@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Zelka.Engine.Pathfinding;
 
@@ -195,7 +197,7 @@ internal sealed class GridPathSolver
     // number of steps taken to that node, or 0 when there is none. Works on the padded grid, whose border is wall.
     private int Jump(int x, int y, int dx, int dy, out int node)
     {
-        var open = _open;
+        ref var open = ref MemoryMarshal.GetArrayDataReference(_open);
         var stride = _stride;
         var vertical = dy * stride;
         var step = dx + vertical;
@@ -205,7 +207,7 @@ internal sealed class GridPathSolver
         while (true)
         {
             // A diagonal step needs both sides free, so paths never clip a wall corner.
-            if (!open[at + step] || (dx != 0 && dy != 0 && (!open[at + dx] || !open[at + vertical])))
+            if (!Unsafe.Add(ref open, at + step) || (dx != 0 && dy != 0 && (!Unsafe.Add(ref open, at + dx) || !Unsafe.Add(ref open, at + vertical))))
             {
                 return 0;
             }
@@ -233,8 +235,8 @@ internal sealed class GridPathSolver
 
     private bool ScanFindsJumpPoint(int at, int step, int side)
     {
-        var open = _open;
-        while (open[at + step])
+        ref var open = ref MemoryMarshal.GetArrayDataReference(_open);
+        while (Unsafe.Add(ref open, at + step))
         {
             at += step;
             if (at == _endPadded || HasForcedNeighbour(at, step, side))
@@ -248,11 +250,13 @@ internal sealed class GridPathSolver
     // On a straight run, a free side cell whose cell behind is a wall can only be reached through this node.
     private bool HasForcedNeighbour(int at, int step, int side)
     {
-        var open = _open;
-        return (open[at - side] && !open[at - side - step]) || (open[at + side] && !open[at + side - step]);
+        ref var open = ref MemoryMarshal.GetArrayDataReference(_open);
+        return (Unsafe.Add(ref open, at - side) && !Unsafe.Add(ref open, at - side - step))
+            || (Unsafe.Add(ref open, at + side) && !Unsafe.Add(ref open, at + side - step));
     }
 
-    // The graph's walkable flags with a wall border, so the jumps need no range checks; refreshed when it changes.
+    // The graph's walkable flags with a wall border, so the jumps need no range checks (every read is one cell from
+    // a free node, so inside the border); refreshed when the graph changes.
     private void RefreshPaddedGrid()
     {
         if (_openVersion == _graph.Version)
