@@ -78,6 +78,7 @@ internal sealed class GridPathSolver
             node = parent;
         }
         var points = result.PointBuffer;
+        points.EnsureCapacity(_reverse.Count + 1);
         points.Add(ClampOntoNode(start, startNode));
         while (_reverse.Count > 1)
         {
