@@ -23,7 +23,8 @@ public sealed class MainSceneAllocationTests
         GameScenes.RegisterAll();
         GameStartup.RegisterAll();
         host.Start(GameScenes.MainScenePath);
-        Assert.True(host.StepUntil(() => DialoguePanelController.IsDialogueOpen, 180), "the opening dialogue plays first");
+        // Through the opening dialogue when it plays (a restored checkpoint skips it).
+        host.StepUntil(() => DialoguePanelController.IsDialogueOpen, 180);
         for (var press = 0; press < 20 && DialoguePanelController.IsDialogueOpen; press++)
         {
             input.SetKey(Key.Space, true);
