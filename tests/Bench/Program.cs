@@ -22,7 +22,7 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "frames")
         {
-            return MainSceneBenchmark.RunFrames(args.Length > 1 ? int.Parse(args[1]) : 40);
+            return MainSceneBenchmark.RunFrames(args.Length > 1 ? int.Parse(args[1]) : 40, !args.Contains("patrol"));
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

@@ -11,7 +11,8 @@ namespace Zelka.Bench.Game;
 /// load again in the warm process as its baseline (what is left when nothing needs compiling). "frames": game logic
 /// per frame with enemies patrolling and firing at an invincible player, the first 10 s of play and a steady window
 /// after 40 s, beside the same scene without the extra enemies; bytes allocated per steady frame.
-/// Run: dotnet run -c Release --project tests/Bench -- load | frames [enemies]
+/// Run: dotnet run -c Release --project tests/Bench -- load | frames [enemies] [patrol]. The figures that count come
+/// from a build compiled ahead of time like the game's own release build (see the README).
 /// </summary>
 internal static class MainSceneBenchmark
 {
@@ -30,28 +31,46 @@ internal static class MainSceneBenchmark
         return 0;
     }
 
-    public static int RunFrames(int enemies)
+    public static int RunFrames(int enemies, bool firing)
     {
         using var host = StartHost(GameScenes.MainScenePath, out var input);
         StartPlay(host, input);
         var player = SceneObject.FindFirst<Player>()!;
-        SpawnEnemies(player.Transform.Position.XY(), enemies);
+        var spawned = SpawnEnemies(player.Transform.Position.XY(), enemies, firing);
 
-        // The first 10 s of play as they come, tier-up and all.
+        // Frames back to back: the first 10 s of play as they come, tier-up and all, then a window after 40 s.
         var early = Measure(host, 600, out _);
         host.StepSeconds(30f);
         var steady = Measure(host, 600, out var bytes);
-        Console.WriteLine($"{enemies} enemies, {Delta * 1000f:0.0} ms frames, headless");
-        Console.WriteLine($"{"window",-16} {"median ms",10} {"mean ms",10} {"p99 ms",10}");
-        Print("first 10 s", early);
-        Print("steady (40 s)", steady);
-        Console.WriteLine($"bytes per steady frame: {bytes / 600.0:0}");
+        // The baseline: the same scene, same process, once the spawned enemies are gone.
+        foreach (var enemy in spawned)
+        {
+            SceneObject.Destroy(enemy.SceneObject);
+        }
+        host.Step(60);
+        var bare = Measure(host, 600, out var bareBytes);
+
+        Console.WriteLine($"{enemies} enemies ({(firing ? "half patrolling, half firing at the player" : "all patrolling, unseeing")}), "
+            + $"{Delta * 1000f:0.0} ms frames, headless, back to back");
+        Console.WriteLine($"{"window",-16} {"median ms",10} {"mean ms",10} {"p99 ms",10} {"B/frame",10}");
+        Print("first 10 s", early, null);
+        Print("steady (40 s)", steady, bytes);
+        Print("scene alone", bare, bareBytes);
+        Console.WriteLine($"steady / scene alone (mean): {steady.Average() / bare.Average():0.00}x");
         return 0;
     }
 
     private static TestHost StartHost(string scene, out ScriptedInputBackend input)
     {
         var host = new TestHost();
+        // A missing world would time an empty scene: say so loudly.
+        Log.Logged += entry =>
+        {
+            if (entry.Level != LogLevel.Info)
+            {
+                Console.Error.WriteLine($"{entry.Level}: {entry.Message}");
+            }
+        };
         input = new ScriptedInputBackend();
         InputSystem.Backend = input;
         input.AddKeyboard();
@@ -93,24 +112,31 @@ internal static class MainSceneBenchmark
         host.Step();
     }
 
-    // Every other enemy walks a patrol between two free nodes; the rest are sent towards the player and shoot.
-    private static void SpawnEnemies(Vector2 around, int count)
+    // Firing: every other enemy walks a patrol between two free nodes, the rest are sent towards the player and
+    // shoot. Otherwise all patrol and are told not to see him, as in the allocation test.
+    private static List<EnemyController> SpawnEnemies(Vector2 around, int count, bool firing)
     {
         var graph = Pathfinder.Active!.Graph!;
         var random = new Random(11);
+        var spawned = new List<EnemyController>();
         for (var i = 0; i < count; i++)
         {
             var at = FreeNodeNear(graph, random, around, 10f);
             var enemy = EnemyTemplate.Instantiate(null, at);
-            if (i % 2 == 0)
-            {
-                enemy.patrolPath = [at, FreeNodeNear(graph, random, at, 4f)];
-            }
-            else
+            spawned.Add(enemy);
+            if (firing && i % 2 == 1)
             {
                 enemy.AlertToPosition(around);
+                continue;
+            }
+            enemy.patrolPath = [at, FreeNodeNear(graph, random, at, 4f)];
+            if (!firing)
+            {
+                enemy.playerDetectionMaxDistance = 0f;
+                enemy.playerProximityDetectionRadius = 0f;
             }
         }
+        return spawned;
     }
 
     private static Vector2 FreeNodeNear(GridGraph graph, Random random, Vector2 around, float radius)
@@ -143,9 +169,10 @@ internal static class MainSceneBenchmark
         return times;
     }
 
-    private static void Print(string name, double[] times)
+    private static void Print(string name, double[] times, long? bytes)
     {
         var sorted = times.Order().ToArray();
-        Console.WriteLine($"{name,-16} {sorted[sorted.Length / 2],10:0.000} {times.Average(),10:0.000} {sorted[(int)(sorted.Length * 0.99)],10:0.000}");
+        var perFrame = bytes is { } b ? (b / (double)times.Length).ToString("0") : "";
+        Console.WriteLine($"{name,-16} {sorted[sorted.Length / 2],10:0.000} {times.Average(),10:0.000} {sorted[(int)(sorted.Length * 0.99)],10:0.000} {perFrame,10}");
     }
 }
