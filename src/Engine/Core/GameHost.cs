@@ -10,8 +10,11 @@ namespace Zelka.Engine.Core;
 /// </summary>
 public class GameHost : IDisposable
 {
-    /// <summary>Most fixed steps in one frame; a longer frame drops the rest of its time.</summary>
-    public const int MaxFixedStepsPerFrame = 5;
+    /// <summary>
+    /// Most fixed steps in one frame: enough at the default fixed step to cover the longest frame the clock accepts;
+    /// a longer frame drops the rest of its time.
+    /// </summary>
+    public const int MaxFixedStepsPerFrame = 13;
 
     private readonly IRenderBackend? _backend;
     private readonly SynchronizationContext? _previousContext;
@@ -31,15 +34,24 @@ public class GameHost : IDisposable
 
     public bool HasBackend => _backend != null;
 
-    /// <summary>Runs the start-up routines, then loads the first scene at once.</summary>
+    /// <summary>
+    /// Runs the start-up routines, then loads the first scene at once; a name that is not registered (a mistyped
+    /// start-scene switch) starts the first scene of the build instead of leaving the window empty.
+    /// </summary>
     public void Start(string firstScenePath)
     {
         StartupRoutines.RunAll();
         var index = SceneRegistry.IndexOf(firstScenePath);
         if (index < 0)
         {
-            Log.Error($"[GameHost] First scene '{firstScenePath}' is not registered.");
-            return;
+            if (SceneRegistry.Count == 0)
+            {
+                Log.Error($"[GameHost] First scene '{firstScenePath}' is not registered, nor is any other scene.");
+                return;
+            }
+            index = 0;
+            Log.Warning(
+                $"[GameHost] First scene '{firstScenePath}' is not registered; starting '{SceneRegistry.PathOf(index)}'.");
         }
         SceneManager.LoadNow(index);
     }
