@@ -270,7 +270,8 @@ public static class GameEventBus<TEvent> where TEvent : struct, Enum
 
         private static Delegate? TypedDelegate(object target, MethodInfo method, ParameterInfo[] parameters)
         {
-            if (method.ReturnType != typeof(void) || parameters.Any(p => p.ParameterType.IsByRef || p.ParameterType.IsPointer || p.ParameterType.IsByRefLike))
+            var unfit = parameters.Any(p => p.ParameterType.IsByRef || p.ParameterType.IsPointer || p.ParameterType.IsByRefLike);
+            if (method.ReturnType != typeof(void) || unfit)
             {
                 return null;
             }

@@ -203,12 +203,14 @@ internal sealed class GridPathSolver
         var vertical = dy * stride;
         var step = dx + vertical;
         var at = (y + 1) * stride + x + 1;
+        var diagonal = dx != 0 && dy != 0;
         var steps = 0;
         node = -1;
         while (true)
         {
             // A diagonal step needs both sides free, so paths never clip a wall corner.
-            if (!Unsafe.Add(ref open, at + step) || (dx != 0 && dy != 0 && (!Unsafe.Add(ref open, at + dx) || !Unsafe.Add(ref open, at + vertical))))
+            if (!Unsafe.Add(ref open, at + step)
+                || (diagonal && (!Unsafe.Add(ref open, at + dx) || !Unsafe.Add(ref open, at + vertical))))
             {
                 return 0;
             }
@@ -218,7 +220,7 @@ internal sealed class GridPathSolver
             {
                 break;
             }
-            if (dx != 0 && dy != 0)
+            if (diagonal)
             {
                 if (ScanFindsJumpPoint(at, dx, stride) || ScanFindsJumpPoint(at, vertical, 1))
                 {

@@ -109,10 +109,16 @@ public class PhysicsBenchmarks
         _castFixture = fixture =>
         {
             var body = fixture.Body;
-            var still = new Sweep { C0 = body.WorldCenter, C = body.WorldCenter, A0 = body.Rotation, A = body.Rotation, LocalCenter = body.LocalCenter };
+            var still = new Sweep
+            {
+                C0 = body.WorldCenter, C = body.WorldCenter, A0 = body.Rotation, A = body.Rotation, LocalCenter = body.LocalCenter,
+            };
             for (var child = 0; child < fixture.Shape.ChildCount; child++)
             {
-                var input = new TOIInput { ProxyA = _castProxy, ProxyB = new DistanceProxy(fixture.Shape, child), SweepA = _castSweep, SweepB = still, TMax = _castBest };
+                var input = new TOIInput
+                {
+                    ProxyA = _castProxy, ProxyB = new DistanceProxy(fixture.Shape, child), SweepA = _castSweep, SweepB = still, TMax = _castBest,
+                };
                 TimeOfImpact.CalculateTimeOfImpact(out var output, ref input);
                 if (output.State == TOIOutputState.Touching && output.T < _castBest)
                 {
