@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using Zelka.Bench.Game;
 using Zelka.Bench.Render;
 using Zelka.Bench.Soak;
 
@@ -16,6 +17,14 @@ public static class Program
         if (args.Length > 0 && args[0] == "render")
         {
             return RenderBenchmark.Run();
+        }
+        if (args.Length > 0 && args[0] == "load")
+        {
+            return MainSceneBenchmark.RunLoad();
+        }
+        if (args.Length > 0 && args[0] == "frames")
+        {
+            return MainSceneBenchmark.RunFrames(args.Length > 1 ? int.Parse(args[1]) : 40, !args.Contains("patrol"));
         }
         if (args.Length > 0 && args[0] == "soak")
         {

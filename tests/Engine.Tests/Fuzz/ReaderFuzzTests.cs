@@ -56,7 +56,13 @@ public sealed class ReaderFuzzTests : IDisposable
     [Fact]
     public void ThePictureReaderSurvivesDamagedPngFiles() =>
         FuzzFile(File.ReadAllBytes(Path.Combine(TestPaths.Content, "Resources", "UI", "Touch", "AimPointer.png")),
-            "picture.png", 3000, path => Texture2D.LoadPng(path) != null);
+            "picture.png", 3000, path =>
+            {
+                // The pixels decode on a worker; reading one waits for that, so the case covers the decode too.
+                var texture = Texture2D.LoadPng(path);
+                texture?.GetPixel(0, 0);
+                return texture != null;
+            });
 
     [Fact]
     public void TheBindingsReaderSurvivesDamagedBindings() =>
