@@ -128,14 +128,13 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
     private readonly float[] _lastPrimaryUseTimes = CreateStamps();
     private readonly List<PlacedItem> _placedMines = new();
     private readonly List<PlacedItem> _placedSensorBombs = new();
-    private readonly RaycastHit2D[] _enemyRaycastHits = new RaycastHit2D[EnemyRaycastHitCapacity];
-    private readonly List<SniperOrderedEnemyRayHit> _sniperPierceOrderedScratch = new(EnemyRaycastHitCapacity);
-    private bool _sniperCharging;
-    private float _sniperChargeElapsed;
     private PlayerGameplayInput? _gameplayInput;
-    private bool _mobileAimJoystickGestureActive;
-    private bool _mobileAimJoystickHadValidDrag;
-    private bool _mobileAimJoystickFireCancelled;
+    private readonly SniperGun _gun;
+
+    public PlayerEnemyRayController()
+    {
+        _gun = new SniperGun(this);
+    }
 
     public PlayerItemId CurrentItem => currentItem;
 
@@ -173,7 +172,8 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
 
     public Color SensorBombItemColor => sensorBombColor;
 
-    internal bool IsSniperCharging => _sniperCharging;
+    /// <summary>The run is on: started and not yet over.</summary>
+    internal bool IsRunLive => _gameStarted && !_roundEnded;
 
     internal IReadOnlyList<PlacedItem> PlacedMines => _placedMines;
 
@@ -282,7 +282,7 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
         }
         var previous = currentItem;
         currentItem = GetHotbarItem(slot);
-        if (_sniperCharging && previous == PlayerItemId.Sniper)
+        if (_gun.IsCharging && previous == PlayerItemId.Sniper)
         {
             CancelSniperChargeIfActive();
         }
@@ -462,13 +462,13 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
         }
     }
 
-    private void BeginPrimaryUse(PlayerItemId item, float cooldown)
+    internal void BeginPrimaryUse(PlayerItemId item, float cooldown)
     {
         SetLastUseTime(item, Time.GameTime);
         GameEventBus<GameEvent>.Dispatch(GameEvent.PlayerItemUseStarted, (int)item, cooldown);
     }
 
-    private void BroadcastSelected() => GameEventBus<GameEvent>.Dispatch(GameEvent.PlayerItemSelected, (int)currentItem);
+    internal void BroadcastSelected() => GameEventBus<GameEvent>.Dispatch(GameEvent.PlayerItemSelected, (int)currentItem);
 
     private void PickFirstOwnedSlot()
     {
@@ -559,7 +559,7 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
             ? _gameplayInput.WasPrimaryUsePressedThisFrame()
             : _primaryUseAction is { Enabled: true } ? _primaryUseAction.WasPressedThisFrame() : Mouse.Current?.LeftButton.WasPressedThisFrame ?? false;
 
-    private bool WasPrimaryReleasedThisFrame() =>
+    internal bool WasPrimaryReleasedThisFrame() =>
         _gameplayInput.IsAlive()
             ? _gameplayInput.WasPrimaryReleasedThisFrame()
             : _primaryUseAction is { Enabled: true } ? _primaryUseAction.WasReleasedThisFrame() : Mouse.Current?.LeftButton.WasReleasedThisFrame ?? false;
@@ -582,6 +582,13 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
             return action.WasPressedThisFrame();
         }
         return Keyboard.Current?[slot == 1 ? Key.Digit1 : Key.Digit2].WasPressedThisFrame ?? false;
+    }
+
+    /// <summary>The token that ends the controller's effects with it; false once it is destroyed or before it woke.</summary>
+    internal bool TryGetLifetimeToken(out CancellationToken token)
+    {
+        token = _lifetimeCts?.Token ?? default;
+        return _lifetimeCts != null;
     }
 
     private static float[] CreateStamps()
