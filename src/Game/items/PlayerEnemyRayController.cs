@@ -130,10 +130,12 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
     private readonly List<PlacedItem> _placedSensorBombs = new();
     private PlayerGameplayInput? _gameplayInput;
     private readonly SniperGun _gun;
+    private readonly RemoteDetonation _detonation;
 
     public PlayerEnemyRayController()
     {
         _gun = new SniperGun(this);
+        _detonation = new RemoteDetonation(this, _placedMines, _placedSensorBombs);
     }
 
     public PlayerItemId CurrentItem => currentItem;
@@ -174,6 +176,8 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
 
     /// <summary>The run is on: started and not yet over.</summary>
     internal bool IsRunLive => _gameStarted && !_roundEnded;
+
+    internal bool IsRoundEnded => _roundEnded;
 
     internal IReadOnlyList<PlacedItem> PlacedMines => _placedMines;
 
@@ -583,6 +587,9 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
         }
         return Keyboard.Current?[slot == 1 ? Key.Digit1 : Key.Digit2].WasPressedThisFrame ?? false;
     }
+
+    /// <summary>The player died in a blast: the controller stops as it does at game over, before the event arrives.</summary>
+    internal void EndRound() => _roundEnded = true;
 
     /// <summary>The token that ends the controller's effects with it; false once it is destroyed or before it woke.</summary>
     internal bool TryGetLifetimeToken(out CancellationToken token)
