@@ -131,11 +131,13 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
     private PlayerGameplayInput? _gameplayInput;
     private readonly SniperGun _gun;
     private readonly RemoteDetonation _detonation;
+    private readonly SensorBombRecycling _recycling;
 
     public PlayerEnemyRayController()
     {
         _gun = new SniperGun(this);
         _detonation = new RemoteDetonation(this, _placedMines, _placedSensorBombs);
+        _recycling = new SensorBombRecycling(this, _placedSensorBombs);
     }
 
     public PlayerItemId CurrentItem => currentItem;
