@@ -132,12 +132,14 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
     private readonly SniperGun _gun;
     private readonly RemoteDetonation _detonation;
     private readonly SensorBombRecycling _recycling;
+    private readonly ThrowLauncher _launcher;
 
     public PlayerEnemyRayController()
     {
         _gun = new SniperGun(this);
         _detonation = new RemoteDetonation(this, _placedMines, _placedSensorBombs);
         _recycling = new SensorBombRecycling(this, _placedSensorBombs);
+        _launcher = new ThrowLauncher(this, _placedMines, _placedSensorBombs);
     }
 
     public PlayerItemId CurrentItem => currentItem;
@@ -299,6 +301,25 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
         else
         {
             _deployCursorInitialized = false;
+        }
+    }
+
+    public void DecrementCount(PlayerItemId item)
+    {
+        switch (item)
+        {
+            case PlayerItemId.Mine:
+                mineCount = Math.Max(0, mineCount - 1);
+                break;
+            case PlayerItemId.DoorbellA:
+                doorbellACount = Math.Max(0, doorbellACount - 1);
+                break;
+            case PlayerItemId.DoorbellB:
+                doorbellBCount = Math.Max(0, doorbellBCount - 1);
+                break;
+            case PlayerItemId.SensorBomb:
+                sensorBombCount = Math.Max(0, sensorBombCount - 1);
+                break;
         }
     }
 
