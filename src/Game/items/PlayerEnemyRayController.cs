@@ -133,6 +133,8 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
     private readonly RemoteDetonation _detonation;
     private readonly SensorBombRecycling _recycling;
     private readonly ThrowLauncher _launcher;
+    private readonly DeployCursor _cursor;
+    private readonly TouchSensorThrowGesture _touchThrow;
 
     public PlayerEnemyRayController()
     {
@@ -140,6 +142,8 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
         _detonation = new RemoteDetonation(this, _placedMines, _placedSensorBombs);
         _recycling = new SensorBombRecycling(this, _placedSensorBombs);
         _launcher = new ThrowLauncher(this, _placedMines, _placedSensorBombs);
+        _cursor = new DeployCursor(this);
+        _touchThrow = new TouchSensorThrowGesture(this, _cursor);
     }
 
     public PlayerItemId CurrentItem => currentItem;
@@ -182,6 +186,8 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
     internal bool IsRunLive => _gameStarted && !_roundEnded;
 
     internal bool IsRoundEnded => _roundEnded;
+
+    internal PlayerGameplayInput? GameplayInput => _gameplayInput;
 
     internal IReadOnlyList<PlacedItem> PlacedMines => _placedMines;
 
@@ -285,7 +291,7 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
         if (slot == 3)
         {
             currentItem = PlayerItemId.Sniper;
-            _deployCursorInitialized = false;
+            _cursor.Forget();
             return;
         }
         var previous = currentItem;
@@ -300,7 +306,7 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
         }
         else
         {
-            _deployCursorInitialized = false;
+            _cursor.Forget();
         }
     }
 
