@@ -2,7 +2,7 @@ using System.Numerics;
 using Zelk48.SampleScene;
 using Zelka.Engine.Physics;
 
-// The gun's face on the item controller; the gun itself is SniperGun.
+// The gun's face on the item controller; the gun itself is SniperGun, where its shots go SniperShotResolver.
 public sealed partial class PlayerEnemyRayController
 {
     public bool IsMobileAimJoystickGestureActive => _gun.IsMobileAimJoystickGestureActive;
@@ -18,24 +18,24 @@ public sealed partial class PlayerEnemyRayController
     public void TryFireSniper(bool allowMobileAimAssist) => _gun.TryFireSniper(allowMobileAimAssist);
 
     internal ShotResolution ResolvePlayerSniperShot(Vector2 origin, Vector2 direction, float castRadius) =>
-        _gun.ResolvePlayerSniperShot(origin, direction, castRadius);
+        _shots.ResolvePlayerSniperShot(origin, direction, castRadius);
 
     internal void ProcessPiercingPlayerSniperEnemyRay(Vector2 origin, Vector2 direction, float distance, float castRadius,
         ref ShotResolution shot, out float terminator) =>
-        _gun.ProcessPiercingPlayerSniperEnemyRay(origin, direction, distance, castRadius, ref shot, out terminator);
+        _shots.ProcessPiercingPlayerSniperEnemyRay(origin, direction, distance, castRadius, ref shot, out terminator);
 
     internal bool TryResolvePlayerSniperEnemyRay(Vector2 origin, Vector2 direction, float distance, float castRadius,
         ref ShotResolution shot) =>
-        _gun.TryResolvePlayerSniperEnemyRay(origin, direction, distance, castRadius, ref shot);
+        _shots.TryResolvePlayerSniperEnemyRay(origin, direction, distance, castRadius, ref shot);
 
     public bool TryFindMobileAimAssistDirection(Vector2 origin, Vector2 originalAimDirection, out Vector2 assistedDirection) =>
-        _gun.TryFindMobileAimAssistDirection(origin, originalAimDirection, out assistedDirection);
+        _shots.TryFindMobileAimAssistDirection(origin, originalAimDirection, out assistedDirection);
 
     public void ApplySniperShotNoiseAttractions(Vector2 origin, Vector2 dirN, float visualDistance, bool hasPrimaryEnemyLayerHit,
         float obstacleBulletCapWorld) =>
         _gun.ApplySniperShotNoiseAttractions(origin, dirN, visualDistance, hasPrimaryEnemyLayerHit, obstacleBulletCapWorld);
 
-    public static Vector2 GetDirectionBetween(Vector2 from, Vector2 to, Vector2 fallback) => SniperGun.GetDirectionBetween(from, to, fallback);
+    public static Vector2 GetDirectionBetween(Vector2 from, Vector2 to, Vector2 fallback) => SniperShotResolver.GetDirectionBetween(from, to, fallback);
 
     public void TryStartSniperCharge() => _gun.TryStartSniperCharge();
 

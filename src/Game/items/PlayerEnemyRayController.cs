@@ -129,6 +129,7 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
     private readonly List<PlacedItem> _placedMines = new();
     private readonly List<PlacedItem> _placedSensorBombs = new();
     private PlayerGameplayInput? _gameplayInput;
+    private readonly SniperShotResolver _shots;
     private readonly SniperGun _gun;
     private readonly RemoteDetonation _detonation;
     private readonly SensorBombRecycling _recycling;
@@ -138,7 +139,8 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
 
     public PlayerEnemyRayController()
     {
-        _gun = new SniperGun(this);
+        _shots = new SniperShotResolver(this);
+        _gun = new SniperGun(this, _shots);
         _detonation = new RemoteDetonation(this, _placedMines, _placedSensorBombs);
         _recycling = new SensorBombRecycling(this, _placedSensorBombs);
         _launcher = new ThrowLauncher(this, _placedMines, _placedSensorBombs);
