@@ -1,5 +1,4 @@
 using Zelka.Engine.Core;
-using Zelka.Engine.Input;
 
 // The sensor-bomb collection's face on the item controller; the collection itself is SensorBombRecycling.
 public sealed partial class PlayerEnemyRayController
@@ -18,24 +17,4 @@ public sealed partial class PlayerEnemyRayController
     public void InterruptRecoveringSensorBombsRecycling() => _recycling.InterruptRecoveringSensorBombsRecycling();
 
     public void OnSensorBombRecycleCompletedFromBeacon(SceneObject? beaconRoot) => _recycling.OnSensorBombRecycleCompletedFromBeacon(beaconRoot);
-
-    internal bool IsInteractHeld()
-    {
-        if (_gameplayInput.IsAlive())
-        {
-            return _gameplayInput.IsInteractHeld();
-        }
-        return _interactAction is { Enabled: true } ? _interactAction.IsPressed() : Keyboard.Current?[Key.E].IsPressed ?? false;
-    }
-
-    private bool WasInteractPressedThisFrame()
-    {
-        if (_gameplayInput.IsAlive())
-        {
-            return _gameplayInput.WasInteractPressedThisFrame();
-        }
-        return _interactAction is { Enabled: true }
-            ? _interactAction.WasPressedThisFrame()
-            : Keyboard.Current?[Key.E].WasPressedThisFrame ?? false;
-    }
 }

@@ -115,11 +115,6 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
     public float deployCursorMaxRadius = 16f;
     public float deployCursorDefaultOffset = 2.5f;
 
-    private InputActionMap? _playerMap;
-    private InputAction? _primaryUseAction;
-    private InputAction? _interactAction;
-    private readonly InputAction?[] _selectItemActions = new InputAction?[MaxItemSlot + 1];
-    private bool _enabledPlayerMap;
     private CancellationTokenSource? _lifetimeCts;
     private bool _gameStarted;
     private bool _roundEnded;
@@ -128,7 +123,7 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
     private readonly float[] _lastPrimaryUseTimes = CreateStamps();
     private readonly List<PlacedItem> _placedMines = new();
     private readonly List<PlacedItem> _placedSensorBombs = new();
-    private PlayerGameplayInput? _gameplayInput;
+    private readonly PlayerItemInput _input = new();
     private readonly SniperShotResolver _shots;
     private readonly SniperGun _gun;
     private readonly RemoteDetonation _detonation;
@@ -189,7 +184,11 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
 
     internal bool IsRoundEnded => _roundEnded;
 
-    internal PlayerGameplayInput? GameplayInput => _gameplayInput;
+    internal PlayerGameplayInput? GameplayInput => _input.Gameplay;
+
+    internal bool WasPrimaryReleasedThisFrame() => _input.WasPrimaryReleasedThisFrame();
+
+    internal bool IsInteractHeld() => _input.IsInteractHeld();
 
     internal IReadOnlyList<PlacedItem> PlacedMines => _placedMines;
 
@@ -362,7 +361,7 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
         {
             playerVisualPrototype = Transform.Find("Visual")?.SceneObject;
         }
-        _gameplayInput = GetComponent<PlayerGameplayInput>() ?? PlayerGameplayInput.Instance;
+        _input.Gameplay = GetComponent<PlayerGameplayInput>() ?? PlayerGameplayInput.Instance;
         if (throwableAimPreview == null)
         {
             throwableAimPreview = GetComponentInChildren<PlayerThrowableAimPreviewController>(includeInactive: true);
@@ -396,12 +395,12 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
             return;
         }
         TickDeployCursorWorldPosition();
-        if (WasInteractPressedThisFrame())
+        if (_input.WasInteractPressedThisFrame())
         {
             TryRecycleClosestSensorBombInPlayerRangeWithinPlacedList();
         }
         AdvanceRecoveringSensorBombsRecycling(Time.DeltaTime);
-        if (!GameFlow.SuppressMissionRayForConfirmStartThisFrame && WasPrimaryPressedThisFrame())
+        if (!GameFlow.SuppressMissionRayForConfirmStartThisFrame && _input.WasPrimaryPressedThisFrame())
         {
             TryUsePrimary();
         }
@@ -411,11 +410,7 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
     protected override void OnDisable()
     {
         InterruptRecoveringSensorBombsRecycling();
-        if (_enabledPlayerMap)
-        {
-            _playerMap?.Disable();
-            _enabledPlayerMap = false;
-        }
+        _input.Release();
         base.OnDisable();
     }
 
@@ -534,16 +529,16 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
 
     private void HandleItemSelectionInput()
     {
-        if (WasCyclePressedThisFrame())
+        if (_input.WasCyclePressedThisFrame())
         {
             CycleItem();
             return;
         }
-        if (_ldtkHasGun && WasSelectSlotPressedThisFrame(1))
+        if (_ldtkHasGun && _input.WasSelectSlotPressedThisFrame(1))
         {
             SelectItem(1);
         }
-        else if (_ldtkHasSensorBomb && WasSelectSlotPressedThisFrame(2))
+        else if (_ldtkHasSensorBomb && _input.WasSelectSlotPressedThisFrame(2))
         {
             SelectItem(2);
         }
@@ -571,52 +566,7 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
         {
             inputActions = GetComponent<Player>()?.inputActions;
         }
-        _playerMap = inputActions?.FindActionMap("Player");
-        if (_playerMap == null)
-        {
-            return;
-        }
-        _primaryUseAction = _playerMap.FindAction("UsePrimary") ?? _playerMap.FindAction("Attack");
-        _interactAction = _playerMap.FindAction("Interact");
-        for (var slot = 1; slot <= MaxItemSlot; slot++)
-        {
-            _selectItemActions[slot] = _playerMap.FindAction("SelectItem" + slot);
-        }
-        if (!_playerMap.Enabled)
-        {
-            _playerMap.Enable();
-            _enabledPlayerMap = true;
-        }
-    }
-
-    private bool WasPrimaryPressedThisFrame() =>
-        _gameplayInput.IsAlive()
-            ? _gameplayInput.WasPrimaryUsePressedThisFrame()
-            : _primaryUseAction is { Enabled: true } ? _primaryUseAction.WasPressedThisFrame() : Mouse.Current?.LeftButton.WasPressedThisFrame ?? false;
-
-    internal bool WasPrimaryReleasedThisFrame() =>
-        _gameplayInput.IsAlive()
-            ? _gameplayInput.WasPrimaryReleasedThisFrame()
-            : _primaryUseAction is { Enabled: true } ? _primaryUseAction.WasReleasedThisFrame() : Mouse.Current?.LeftButton.WasReleasedThisFrame ?? false;
-
-    private bool WasCyclePressedThisFrame() => _gameplayInput.IsAlive() && _gameplayInput.WasCycleWeaponPressedThisFrame();
-
-    private bool WasSelectSlotPressedThisFrame(int slot)
-    {
-        if (_gameplayInput.IsAlive())
-        {
-            return _gameplayInput.WasSelectItemPressedThisFrame(slot);
-        }
-        if (slot is < 1 or > MaxSelectableItemSlot)
-        {
-            return false;
-        }
-        var action = _selectItemActions[slot];
-        if (action is { Enabled: true })
-        {
-            return action.WasPressedThisFrame();
-        }
-        return Keyboard.Current?[slot == 1 ? Key.Digit1 : Key.Digit2].WasPressedThisFrame ?? false;
+        _input.Bind(inputActions);
     }
 
     /// <summary>The player died in a blast: the controller stops as it does at game over, before the event arrives.</summary>
