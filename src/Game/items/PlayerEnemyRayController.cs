@@ -118,8 +118,6 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
     private CancellationTokenSource? _lifetimeCts;
     private bool _gameStarted;
     private bool _roundEnded;
-    private bool _ldtkHasGun = true;
-    private bool _ldtkHasSensorBomb = true;
     private readonly float[] _lastPrimaryUseTimes = CreateStamps();
     private readonly List<PlacedItem> _placedMines = new();
     private readonly List<PlacedItem> _placedSensorBombs = new();
@@ -131,6 +129,7 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
     private readonly ThrowLauncher _launcher;
     private readonly DeployCursor _cursor;
     private readonly TouchSensorThrowGesture _touchThrow;
+    private readonly ItemHotbar _hotbar;
 
     public PlayerEnemyRayController()
     {
@@ -141,16 +140,17 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
         _launcher = new ThrowLauncher(this, _placedMines, _placedSensorBombs);
         _cursor = new DeployCursor(this);
         _touchThrow = new TouchSensorThrowGesture(this, _cursor);
+        _hotbar = new ItemHotbar(this, _gun, _cursor, _input);
     }
 
     public PlayerItemId CurrentItem => currentItem;
 
-    public bool HasLdtkGunCapability => _ldtkHasGun;
+    public bool HasLdtkGunCapability => _hotbar.HasGun;
 
-    public bool HasLdtkSensorBombCapability => _ldtkHasSensorBomb;
+    public bool HasLdtkSensorBombCapability => _hotbar.HasSensorBomb;
 
     /// <summary>The sensor-bomb capability under the name the run flow reads.</summary>
-    public bool LdtkHasSensorBomb => _ldtkHasSensorBomb;
+    public bool LdtkHasSensorBomb => _hotbar.HasSensorBomb;
 
     public bool IsCurrentThrowablePrimaryCooldown =>
         IsThrowableDeployItem(currentItem) && IsPrimaryUseCoolingDown(currentItem, GetPrimaryCooldown(currentItem));
@@ -206,36 +206,11 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
         _ => PlayerItemId.Empty,
     };
 
-    public void ApplyLdtkPlayerLoadout(bool hasGun, bool hasSensorBomb)
-    {
-        _ldtkHasGun = hasGun;
-        _ldtkHasSensorBomb = hasSensorBomb;
-        if (!hasSensorBomb)
-        {
-            sensorBombCount = 0;
-            BroadcastInventory(PlayerItemId.SensorBomb);
-        }
-        if ((!hasGun && currentItem == PlayerItemId.InstantSniper) || (!hasSensorBomb && currentItem == PlayerItemId.SensorBomb))
-        {
-            PickFirstOwnedSlot();
-        }
-        if (hasGun)
-        {
-            if (currentItem == PlayerItemId.Empty)
-            {
-                SetCurrentItemFromHotbarSlot(1);
-            }
-        }
-        else if (currentItem == PlayerItemId.InstantSniper)
-        {
-            PickFirstOwnedSlot();
-        }
-        BroadcastSelected();
-    }
+    public void ApplyLdtkPlayerLoadout(bool hasGun, bool hasSensorBomb) => _hotbar.ApplyLdtkPlayerLoadout(hasGun, hasSensorBomb);
 
-    public void RefillSensorBombForCheckpointReload() => RefillSensorBomb();
+    public void RefillSensorBombForCheckpointReload() => _hotbar.RefillSensorBomb();
 
-    public void RefillSensorBombForCheckpointCheat() => RefillSensorBomb();
+    public void RefillSensorBombForCheckpointCheat() => _hotbar.RefillSensorBomb();
 
     public int GetSensorBombInventoryCount() => Math.Max(0, sensorBombCount);
 
@@ -276,40 +251,10 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
     }
 
     /// <summary>Selects a hotbar slot the loadout allows and announces it, even when it was already selected.</summary>
-    public void SelectItem(int slot)
-    {
-        if ((slot == 1 && !_ldtkHasGun) || (slot == 2 && !_ldtkHasSensorBomb))
-        {
-            return;
-        }
-        SetCurrentItemFromHotbarSlot(slot);
-        BroadcastSelected();
-    }
+    public void SelectItem(int slot) => _hotbar.SelectItem(slot);
 
     /// <summary>Sets the item of a hotbar slot without announcing it; every caller raises the selection itself.</summary>
-    public void SetCurrentItemFromHotbarSlot(int slot)
-    {
-        if (slot == 3)
-        {
-            currentItem = PlayerItemId.Sniper;
-            _cursor.Forget();
-            return;
-        }
-        var previous = currentItem;
-        currentItem = GetHotbarItem(slot);
-        if (_gun.IsCharging && previous == PlayerItemId.Sniper)
-        {
-            CancelSniperChargeIfActive();
-        }
-        if (IsThrowableDeployItem(currentItem))
-        {
-            InitializeDeployCursorWorldPosition(true);
-        }
-        else
-        {
-            _cursor.Forget();
-        }
-    }
+    public void SetCurrentItemFromHotbarSlot(int slot) => _hotbar.SetCurrentItemFromHotbarSlot(slot);
 
     public void DecrementCount(PlayerItemId item)
     {
@@ -388,7 +333,7 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
             InterruptRecoveringSensorBombsRecycling();
             return;
         }
-        HandleItemSelectionInput();
+        _hotbar.HandleItemSelectionInput();
         if (!_gameStarted || _roundEnded)
         {
             InterruptRecoveringSensorBombsRecycling();
@@ -440,7 +385,7 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
     private void OnDialogueStartedCancelMobileSensorThrow() => CancelMobileSensorThrowGesture();
 
     [OnEvent(GameEvent.TutorialGunUnlock)]
-    private void OnTutorialGunUnlockRestoreGun() => ApplyLdtkPlayerLoadout(true, _ldtkHasSensorBomb);
+    private void OnTutorialGunUnlockRestoreGun() => ApplyLdtkPlayerLoadout(true, _hotbar.HasSensorBomb);
 
     [OnEvent(GameEvent.TutorialSensorBombCollect)]
     private void OnTutorialSensorBombCollectPreparePickup()
@@ -455,7 +400,7 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
     [OnEvent(GameEvent.TutorialSensorBombUse)]
     private void OnTutorialSensorBombUseUnlockLoadout()
     {
-        _ldtkHasSensorBomb = true;
+        _hotbar.UnlockSensorBomb();
         if (sensorBombCount <= 0)
         {
             sensorBombCount = 1;
@@ -475,7 +420,7 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
             case PlayerItemId.Sniper:
                 TryStartSniperCharge();
                 break;
-            case PlayerItemId.SensorBomb when !_ldtkHasSensorBomb:
+            case PlayerItemId.SensorBomb when !_hotbar.HasSensorBomb:
                 DispatchItemBlocked(currentItem, PlayerItemUseBlockReason.Empty);
                 break;
             case PlayerItemId.SensorBomb:
@@ -483,7 +428,7 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
             case PlayerItemId.DoorbellA:
                 TryDeployThrowable(currentItem);
                 break;
-            case PlayerItemId.InstantSniper when _ldtkHasGun:
+            case PlayerItemId.InstantSniper when _hotbar.HasGun:
                 TryFireSniper(false);
                 break;
             default:
@@ -499,66 +444,6 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
     }
 
     internal void BroadcastSelected() => GameEventBus<GameEvent>.Dispatch(GameEvent.PlayerItemSelected, (int)currentItem);
-
-    private void PickFirstOwnedSlot()
-    {
-        if (_ldtkHasGun)
-        {
-            SetCurrentItemFromHotbarSlot(1);
-        }
-        else if (_ldtkHasSensorBomb)
-        {
-            SetCurrentItemFromHotbarSlot(2);
-        }
-        else
-        {
-            CancelSniperChargeIfActive();
-            currentItem = PlayerItemId.Empty;
-        }
-    }
-
-    private void RefillSensorBomb()
-    {
-        if (!_ldtkHasSensorBomb)
-        {
-            return;
-        }
-        sensorBombCount = SensorBombInventoryHardCap;
-        BroadcastInventory(PlayerItemId.SensorBomb);
-    }
-
-    private void HandleItemSelectionInput()
-    {
-        if (_input.WasCyclePressedThisFrame())
-        {
-            CycleItem();
-            return;
-        }
-        if (_ldtkHasGun && _input.WasSelectSlotPressedThisFrame(1))
-        {
-            SelectItem(1);
-        }
-        else if (_ldtkHasSensorBomb && _input.WasSelectSlotPressedThisFrame(2))
-        {
-            SelectItem(2);
-        }
-    }
-
-    private void CycleItem()
-    {
-        if (_ldtkHasGun && _ldtkHasSensorBomb)
-        {
-            SelectItem(currentItem == PlayerItemId.SensorBomb ? 1 : 2);
-        }
-        else if (_ldtkHasGun)
-        {
-            SelectItem(1);
-        }
-        else if (_ldtkHasSensorBomb)
-        {
-            SelectItem(2);
-        }
-    }
 
     private void ResolveInputActions()
     {
