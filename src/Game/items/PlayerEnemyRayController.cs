@@ -9,8 +9,11 @@ using Zelka.Engine.Rendering;
 using Color = Zelka.Engine.Core.Color;
 
 /// <summary>
-/// The player's item and weapon controller: the current item, the hotbar, the loadout the level grants, the carried
-/// counts, one cooldown stamp per item and every item event of the player side.
+/// The player's item and weapon controller: the settings scenes give, the current item, the carried counts, one
+/// cooldown stamp per item, the placed mines and bombs, the frame's order and every item event of the player side.
+/// Each item's own work lives in a class of its own (SniperGun, SniperShotResolver, ThrowLauncher, DeployCursor,
+/// TouchSensorThrowGesture, SensorBombRecycling, RemoteDetonation, ItemHotbar, PlayerItemInput); this component
+/// forwards its public operations to them.
 /// </summary>
 public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
 {
@@ -131,6 +134,7 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
     private readonly TouchSensorThrowGesture _touchThrow;
     private readonly ItemHotbar _hotbar;
 
+    // The parts share the placed lists and reach the settings through the component, so they are built with it.
     public PlayerEnemyRayController()
     {
         _shots = new SniperShotResolver(this);
