@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using Zelka.Engine.Core;
 
 /// <summary>
 /// The game's memory across scene reloads: which triggers ran, which enemies died, which checkpoints were reached,
@@ -91,8 +92,15 @@ public static class CheckpointSession
 
     public static HashSet<string> CloneCheckpointSnapshotEnemyIds() => State.CloneCheckpointSnapshotEnemyIds();
 
-    public static void TeleportPlayerAndApplyLoadout(Vector3 worldPos, bool hasGun, bool hasSensorBomb) =>
-        CheckpointSessionState.TeleportPlayerAndApplyLoadout(worldPos, hasGun, hasSensorBomb);
+    public static void TeleportPlayerAndApplyLoadout(Vector3 worldPos, bool hasGun, bool hasSensorBomb)
+    {
+        LdtkPlayerStart.TeleportPlayerAndCamera(worldPos);
+        var controller = SceneObject.FindFirst<PlayerEnemyRayController>();
+        if (controller.IsAlive())
+        {
+            controller.ApplyLdtkPlayerLoadout(hasGun, hasSensorBomb);
+        }
+    }
 
     public static bool TryExportSnapshot([NotNullWhen(true)] out CheckpointSaveData? data) => State.TryExportSnapshot(out data);
 

@@ -42,7 +42,6 @@ public sealed class CheckpointSessionState
 
     public bool HasCheckpoint => _hasCheckpoint;
 
-    /// <summary>Activates a checkpoint once per progress: takes the snapshot and writes the save file.</summary>
     public void ActivateCheckpoint(
         Vector3 worldPosition,
         string checkpointEntityId,
@@ -101,16 +100,13 @@ public sealed class CheckpointSessionState
         }
     }
 
-    /// <summary>From the boss attack on, kills stay dead across reloads from the checkpoint.</summary>
     public void BeginIncludingFutureEnemyKillsInCheckpointSnapshot() => _includeFutureEnemyKillsInCheckpointSnapshot = true;
 
-    /// <summary>True for an empty id; else only the first time the pickup grants since the last fresh scene load.</summary>
     public bool TryConsumeSensorBombScenePickupInventoryGrant(string pickupStableId) =>
         string.IsNullOrEmpty(pickupStableId) || GlobalConsumedSensorBombScenePickupIds.Add(pickupStableId);
 
     public void ResetTransientSensorBombPickupProgressForFreshSceneLoad() => GlobalConsumedSensorBombScenePickupIds.Clear();
 
-    /// <summary>The full reset of New Game and the returns to the title; the save file is not touched.</summary>
     public void ResetForNewGame()
     {
         GlobalActivatedTriggerIds.Clear();
@@ -136,10 +132,6 @@ public sealed class CheckpointSessionState
         _run.TutorialGunUnlocked = false;
     }
 
-    /// <summary>
-    /// The scene a reload from the checkpoint loads: always the main scene, the only one that holds checkpoints,
-    /// whatever index the snapshot (perhaps read from a file) names.
-    /// </summary>
     public bool TryGetCheckpointReloadBuildIndex(out int sceneBuildIndex)
     {
         sceneBuildIndex = -1;
@@ -161,7 +153,6 @@ public sealed class CheckpointSessionState
         return true;
     }
 
-    /// <summary>Marks the next scene load as a restore; without a checkpoint there is nothing to restore.</summary>
     public void SetPendingRestoreAfterCheckpointReload()
     {
         if (_hasCheckpoint)
@@ -187,7 +178,6 @@ public sealed class CheckpointSessionState
         return true;
     }
 
-    /// <summary>The live trigger and kill sets become the snapshot's; the transient set stays.</summary>
     public void ApplyGlobalsFromCheckpointSnapshot()
     {
         GlobalActivatedTriggerIds.Clear();
@@ -207,16 +197,6 @@ public sealed class CheckpointSessionState
     public HashSet<string> CloneCheckpointSnapshotTriggerIds() => new(_checkpointSnapshotTriggerIds, StringComparer.Ordinal);
 
     public HashSet<string> CloneCheckpointSnapshotEnemyIds() => new(_checkpointSnapshotEnemyIds, StringComparer.Ordinal);
-
-    public static void TeleportPlayerAndApplyLoadout(Vector3 worldPos, bool hasGun, bool hasSensorBomb)
-    {
-        LdtkPlayerStart.TeleportPlayerAndCamera(worldPos);
-        var controller = SceneObject.FindFirst<PlayerEnemyRayController>();
-        if (controller.IsAlive())
-        {
-            controller.ApplyLdtkPlayerLoadout(hasGun, hasSensorBomb);
-        }
-    }
 
     public bool TryExportSnapshot([NotNullWhen(true)] out CheckpointSaveData? data)
     {
@@ -244,7 +224,6 @@ public sealed class CheckpointSessionState
         return true;
     }
 
-    /// <summary>Replaces the snapshot by the record's; the live sets are filled from it after the scene loads.</summary>
     public bool TryImportSnapshot(CheckpointSaveData? data)
     {
         if (data is not { HasCheckpoint: true } || data.SceneBuildIndex < 0)
@@ -267,7 +246,6 @@ public sealed class CheckpointSessionState
         return true;
     }
 
-    /// <summary>Orders the scene's checkpoints along their "Next" chains for the debug teleport.</summary>
     public void CollectSceneCheckpoints()
     {
         SceneCheckpoints.Clear();
@@ -354,7 +332,6 @@ public sealed class CheckpointSessionState
         }
     }
 
-    /// <summary>Remembers where in the chain the player stands, for the debug teleport.</summary>
     public void NotifyCheckpointReached(LdtkCheckpoint checkpoint)
     {
         EnsureSceneCheckpointsCollected();
@@ -366,7 +343,6 @@ public sealed class CheckpointSessionState
         }
     }
 
-    /// <summary>Debug aid: jumps along the chain by <paramref name="delta"/> and takes a snapshot there, without saving.</summary>
     public bool TryTeleportToRelativeCheckpoint(int delta)
     {
         if (delta == 0)
@@ -406,7 +382,7 @@ public sealed class CheckpointSessionState
         var center = checkpoint.RuntimeCheckpointCenter;
         var levelIdentifier = checkpoint.RuntimeCheckpointLevelIdentifier;
         LdtkLevelChunkManager.TryActivateChunkCenteredOnTransform(checkpoint.Transform);
-        TeleportPlayerAndApplyLoadout(center, checkpoint.RuntimeCheckpointLoadoutHasGun, checkpoint.RuntimeCheckpointLoadoutHasSensorBomb);
+        CheckpointSession.TeleportPlayerAndApplyLoadout(center, checkpoint.RuntimeCheckpointLoadoutHasGun, checkpoint.RuntimeCheckpointLoadoutHasSensorBomb);
         LdtkPaletteSlotLoader.TryLoadFromLevelIdentifier(levelIdentifier, checkpoint);
         if (checkpoint.RuntimeCheckpointLoadoutHasSensorBomb)
         {

@@ -11,7 +11,7 @@ public sealed class RunSession
     // A new host is a new start of the game as far as a run can tell, so every test begins with no progress.
     static RunSession() => EngineSystems.Register(new HostReset());
 
-    public RunSession() => Checkpoints = new CheckpointSessionState(this);
+    private RunSession() => Checkpoints = new CheckpointSessionState(this);
 
     public static RunSession Current { get; private set; } = new();
 
