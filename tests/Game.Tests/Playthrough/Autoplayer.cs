@@ -1,0 +1,415 @@
+using System.Diagnostics;
+using System.Numerics;
+using Xunit.Abstractions;
+using Zelka.Engine.Core;
+using Zelka.Engine.Events;
+using Zelka.Engine.Input;
+using Zelka.Engine.Physics;
+using Zelka.Engine.Pathfinding;
+using Path = Zelka.Engine.Pathfinding.Path;
+using Zelk48.SampleScene;
+
+namespace Zelka.Game.Tests.Playthrough;
+
+/// <summary>
+/// A player made of test code. It looks at the game (where the player, enemies, walls and lamps are, what the
+/// dialogue and the screens show) and acts only through its <see cref="IPlayerControls"/>, which set input device
+/// state as the window's backend would. Every frame it also writes the route log.
+/// </summary>
+internal sealed class Autoplayer : IDisposable
+{
+    public const float Delta = 1f / 60f;
+
+    private const float DialoguePressInterval = 0.25f;
+    private const float ArriveDistance = 0.2f;
+
+    private readonly LogCapture _log;
+    private readonly ITestOutputHelper _output;
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private readonly List<(GameEvent Event, GameEventHandler Handler)> _listeners = new();
+    private readonly IReadOnlyList<string> _checkpointNames;
+    private readonly Dictionary<string, string> _checkpointNameById = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _loggedCheckpointIds = new(StringComparer.Ordinal);
+    private readonly Path _path = new();
+    private Scene? _observedScene;
+    private string? _loggedLevel;
+    private bool _dead;
+    private int _bossHits;
+    private float _nextDialoguePress;
+    private bool _confirmDown;
+
+    private Autoplayer(Func<ScriptedInputBackend, IPlayerControls> hands, IReadOnlyList<string> checkpointNames,
+        ITestOutputHelper output)
+    {
+        Host = new TestHost();
+        CheckpointSession.ResetForNewGame();
+        GameRandom.Seed(48);
+        _log = Log.Capture();
+        var input = new ScriptedInputBackend();
+        InputSystem.Backend = input;
+        Hands = hands(input);
+        Route = new RouteLog(output);
+        _output = output;
+        _checkpointNames = checkpointNames;
+        Listen(GameEvent.GameOver, () => _dead = true);
+        Listen(GameEvent.BossHit, () => Route.Add($"boss hit {++_bossHits}", GameTime));
+        Listen(GameEvent.LevelCompletedPresentationShown, LogSuccessScreen);
+        Listen(GameEvent.DialogueStarted, () => Trace("dialogue opens"));
+        Listen(GameEvent.PlayerHit, () => Trace($"hit, health {Player?.CurrentHealth}"));
+    }
+
+    public TestHost Host { get; }
+
+    public IPlayerControls Hands { get; }
+
+    public RouteLog Route { get; }
+
+    /// <summary>Game time of the run in seconds: every stepped frame's delta, across scene loads.</summary>
+    public float GameTime { get; private set; }
+
+    public double WallSeconds => _wall.Elapsed.TotalSeconds;
+
+    /// <summary>Set when the player died and the fail screen's restart has not yet brought them back.</summary>
+    public bool IsDead => _dead;
+
+    public bool OnTitle => SceneManager.ActiveScene.Path == GameScenes.MainTitlePath;
+
+    public bool InMainScene => SceneManager.ActiveScene.Path == GameScenes.MainScenePath;
+
+    public Player? Player => SceneObject.FindFirst<Player>();
+
+    public Vector2 PlayerPosition => Player?.Transform.Position.XY() ?? Vector2.Zero;
+
+    public PlayerEnemyRayController? Items => SceneObject.FindFirst<PlayerEnemyRayController>();
+
+    public string? Level => LdtkLevelChunkManager.CurrentLevel?.Identifier;
+
+    public static Autoplayer StartAtTitle(Func<ScriptedInputBackend, IPlayerControls> hands,
+        IReadOnlyList<string> checkpointNames, ITestOutputHelper output)
+    {
+        var player = new Autoplayer(hands, checkpointNames, output);
+        GameScenes.RegisterAll();
+        GameStartup.RegisterAll();
+        player.Host.Start(GameScenes.MainTitlePath);
+        player.Observe();
+        return player;
+    }
+
+    /// <summary>One frame of the game with the hands as they are, then the route log looks at what changed.</summary>
+    public void Step()
+    {
+        Host.Step(1, Delta);
+        GameTime += Delta;
+        Observe();
+    }
+
+    public void Wait(float seconds)
+    {
+        for (var t = 0f; t < seconds - 1e-4f; t += Delta)
+        {
+            Frame();
+        }
+    }
+
+    /// <summary>Steps frames, reading any dialogue that opens, until the condition holds.</summary>
+    public void WaitUntil(Func<bool> condition, float timeoutSeconds, string what)
+    {
+        var end = GameTime + timeoutSeconds;
+        while (!condition())
+        {
+            if (GameTime > end)
+            {
+                throw Stuck($"waited {timeoutSeconds:0} s for {what}");
+            }
+            Frame();
+        }
+    }
+
+    /// <summary>One frame of play: a dialogue on screen is read and advanced with the confirm control.</summary>
+    public void Frame()
+    {
+        if (DialoguePanelController.IsDialogueOpen)
+        {
+            Hands.Move(Vector2.Zero);
+            Hands.Fire(false);
+            if (_confirmDown)
+            {
+                Hands.Confirm(false);
+                _confirmDown = false;
+            }
+            else if (GameTime >= _nextDialoguePress)
+            {
+                Hands.Confirm(true);
+                _confirmDown = true;
+                _nextDialoguePress = GameTime + DialoguePressInterval;
+            }
+        }
+        else if (_confirmDown)
+        {
+            Hands.Confirm(false);
+            _confirmDown = false;
+        }
+        Step();
+        if (_dead)
+        {
+            throw new PlayerDiedException();
+        }
+    }
+
+    /// <summary>Presses and lets go of a control: down for one frame, up for the next.</summary>
+    public void Press(Action<bool> control)
+    {
+        control(true);
+        Step();
+        control(false);
+        Step();
+    }
+
+    public void Hold(Action<bool> control, float seconds)
+    {
+        control(true);
+        for (var t = 0f; t < seconds; t += Delta)
+        {
+            Step();
+        }
+        control(false);
+        Step();
+    }
+
+    /// <summary>
+    /// Walks along the grid pathfinder's route to a world point, stopping early when <paramref name="until"/> holds.
+    /// A body that makes no headway for a second asks for a new route.
+    /// </summary>
+    public void WalkTo(Vector2 goal, Func<bool>? until = null, float within = ArriveDistance, float timeoutSeconds = 60f)
+    {
+        var end = GameTime + timeoutSeconds;
+        var pathfinder = Pathfinder.Active ?? throw Stuck("no pathfinder in the scene");
+        var next = Replan(pathfinder, goal);
+        var lastProgressAt = GameTime;
+        var best = float.MaxValue;
+        while (true)
+        {
+            var position = PlayerPosition;
+            var left = Vector2.Distance(position, goal);
+            if (left <= within || (until?.Invoke() ?? false))
+            {
+                break;
+            }
+            if (GameTime > end)
+            {
+                throw Stuck($"walking to {goal} from {position}");
+            }
+            if (left < best - 0.05f)
+            {
+                best = left;
+                lastProgressAt = GameTime;
+            }
+            else if (GameTime - lastProgressAt > 1f)
+            {
+                next = Replan(pathfinder, goal);
+                lastProgressAt = GameTime;
+                best = left;
+            }
+            while (next < _path.Points.Count - 1 && Vector2.Distance(position, _path.Points[next].XY()) < ArriveDistance)
+            {
+                next++;
+            }
+            var target = next < _path.Points.Count ? _path.Points[next].XY() : goal;
+            Hands.Move(target - position);
+            Frame();
+        }
+        Hands.Move(Vector2.Zero);
+    }
+
+    /// <summary>Aims at the target for a few frames so the aim line follows, then fires once.</summary>
+    public void ShootAt(Func<Vector2> target)
+    {
+        for (var frame = 0; frame < 4; frame++)
+        {
+            Hands.AimAt(target(), PlayerPosition);
+            Frame();
+        }
+        Hands.AimAt(target(), PlayerPosition);
+        Hands.Fire(true);
+        Frame();
+        Hands.Fire(false);
+        Frame();
+    }
+
+    /// <summary>
+    /// Fires at the enemy whenever a shot would reach it in the dark, until it dies. Between shots the player stands
+    /// where <paramref name="standAt"/> says, which may follow the enemy.
+    /// </summary>
+    public void Kill(EnemyController enemy, Func<Vector2> standAt, float timeoutSeconds = 40f, float gunCooldown = 0.9f)
+    {
+        var end = GameTime + timeoutSeconds;
+        var readyAt = GameTime;
+        while (!enemy.IsDead)
+        {
+            if (GameTime > end)
+            {
+                throw Stuck($"killing {enemy.SceneObject.Name} at {enemy.WorldPosition2D}");
+            }
+            var spot = standAt();
+            var position = PlayerPosition;
+            Hands.Move(Vector2.Distance(position, spot) > ArriveDistance ? spot - position : Vector2.Zero);
+            Hands.AimAt(enemy.WorldPosition2D, position);
+            if (GameTime >= readyAt && CanHit(enemy))
+            {
+                Hands.Move(Vector2.Zero);
+                ShootAt(() => enemy.WorldPosition2D);
+                readyAt = GameTime + gunCooldown;
+                continue;
+            }
+            Frame();
+        }
+        Hands.Move(Vector2.Zero);
+    }
+
+    /// <summary>True when a shot from here reaches the enemy: within the gun's reach, no steel between, out of the light.</summary>
+    public bool CanHit(EnemyController enemy, float reach = 15.5f)
+    {
+        var from = PlayerPosition;
+        var to = enemy.WorldPosition2D;
+        var distance = Vector2.Distance(from, to);
+        if (enemy.IsDead || distance > reach || distance < 0.5f || IsLit(to))
+        {
+            return false;
+        }
+        var mask = LayerMask.GetMask(Pathfinder.ObstacleLayerName);
+        var travel = DestructibleTilemap.GetMaxBulletTravelDistance(from, (to - from) / distance, distance, mask, false);
+        return travel >= distance - 0.3f;
+    }
+
+    public T? FindEnemy<T>(Vector2 near, float within = 3f, bool includeDead = false) where T : EnemyController
+    {
+        var found = new List<T>();
+        SceneObject.FindAll(found);
+        return found.Where(e => includeDead || !e.IsDead)
+            .OrderBy(e => Vector2.Distance(e.WorldPosition2D, near))
+            .FirstOrDefault(e => Vector2.Distance(e.WorldPosition2D, near) <= within);
+    }
+
+    public static bool IsLit(Vector2 world) => EnemyCorpseDiscoveryController.IsWorldPositionLitForCorpseRules(world);
+
+    public InvalidOperationException Stuck(string what) =>
+        new($"The autoplayer is stuck: {what}; player at {PlayerPosition} in {Level}, t={GameTime:0.0}.\n{Route}");
+
+    /// <summary>Warnings and errors the game logged; without a phone the haptics bridge fails once by design.</summary>
+    public IReadOnlyList<string> Problems() => _log.Entries
+        .Where(e => e.Level != LogLevel.Info && !e.Message.StartsWith("Haptics platform call failed", StringComparison.Ordinal))
+        .Select(e => e.Message).ToList();
+
+    /// <summary>A line on the test's output beside the route log, for whoever reads a failed run.</summary>
+    public void Trace(string what) => _output.WriteLine($"  {what} at ({PlayerPosition.X:0.0}, {PlayerPosition.Y:0.0}) in {Level} t={GameTime:0.0}");
+
+    public void FinishLog() => Route.Done(GameTime, WallSeconds);
+
+    public void Dispose()
+    {
+        foreach (var (gameEvent, handler) in _listeners)
+        {
+            GameEventBus<GameEvent>.Remove(gameEvent, handler);
+        }
+        _log.Dispose();
+        Host.Dispose();
+        CheckpointSession.ResetForNewGame();
+    }
+
+    /// <summary>Clears the death mark once the restarted scene has its player again.</summary>
+    public void ClearDeath() => _dead = false;
+
+    private int Replan(Pathfinder pathfinder, Vector2 goal)
+    {
+        pathfinder.ComputePath(new Vector3(PlayerPosition, 0f), new Vector3(goal, 0f), _path);
+        if (_path.Error)
+        {
+            throw Stuck($"no route to {goal}: {_path.ErrorText}");
+        }
+        return Math.Min(1, _path.Points.Count - 1);
+    }
+
+    private void Observe()
+    {
+        var scene = SceneManager.ActiveScene;
+        if (scene != _observedScene)
+        {
+            _observedScene = scene;
+            if (OnTitle && _loggedLevel != null)
+            {
+                Route.Add("title", GameTime);
+                _loggedLevel = null;
+            }
+            if (InMainScene)
+            {
+                NameCheckpoints();
+            }
+        }
+        if (!InMainScene)
+        {
+            return;
+        }
+        var level = Level;
+        if (level != null && level != _loggedLevel)
+        {
+            _loggedLevel = level;
+            Route.Add($"level {level}", GameTime);
+        }
+        foreach (var id in CheckpointSession.ActivatedCheckpointEntityIds)
+        {
+            if (_loggedCheckpointIds.Add(id))
+            {
+                Route.Add("checkpoint " + (_checkpointNameById.TryGetValue(id, out var name) ? name : id), GameTime);
+            }
+        }
+        if (_dead && !_loggedDeath)
+        {
+            _loggedDeath = true;
+            Route.Add($"death {level}", GameTime);
+        }
+        else if (!_dead)
+        {
+            _loggedDeath = false;
+        }
+    }
+
+    private bool _loggedDeath;
+
+    // The chain runs along each checkpoint's "Next"; its head is the one no other names.
+    private void NameCheckpoints()
+    {
+        var found = new List<LdtkCheckpoint>();
+        SceneObject.FindAll(found, includeInactive: true);
+        var byId = found.ToDictionary(c => c.RuntimeCheckpointId, StringComparer.Ordinal);
+        var named = found.Select(c => c.RuntimeNextCheckpointId).ToHashSet(StringComparer.Ordinal);
+        var current = found.Single(c => !named.Contains(c.RuntimeCheckpointId));
+        _checkpointNameById.Clear();
+        for (var index = 0; current != null; index++)
+        {
+            _checkpointNameById[current.RuntimeCheckpointId] = index < _checkpointNames.Count ? _checkpointNames[index] : $"#{index}";
+            current = byId.GetValueOrDefault(current.RuntimeNextCheckpointId);
+        }
+        if (_checkpointNameById.Count != found.Count || found.Count != _checkpointNames.Count)
+        {
+            throw new InvalidOperationException($"The world has {found.Count} checkpoints, {_checkpointNameById.Count} in one chain; the route names {_checkpointNames.Count}.");
+        }
+    }
+
+    private void LogSuccessScreen()
+    {
+        var stats = RunStatsManager.Instance;
+        Route.Add("success screen", GameTime, stats == null ? null : $"clear={stats.FormattedElapsedTime} kills={stats.KillPercentText}");
+    }
+
+    private void Listen(GameEvent gameEvent, Action action)
+    {
+        GameEventHandler handler = _ => action();
+        GameEventBus<GameEvent>.Listen(gameEvent, handler);
+        _listeners.Add((gameEvent, handler));
+    }
+
+    /// <summary>Thrown out of a frame in which the player died, so the route in hand unwinds to the fail screen.</summary>
+    public sealed class PlayerDiedException : Exception
+    {
+    }
+}
