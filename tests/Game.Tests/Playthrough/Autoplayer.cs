@@ -281,6 +281,28 @@ internal sealed class Autoplayer : IDisposable
         return travel >= distance - 0.3f;
     }
 
+    /// <summary>Walks to the nearest thrown bomb and holds interact until it flies back into the pocket.</summary>
+    public void Recycle()
+    {
+        var beacons = new List<SensorBombBeacon>();
+        SceneObject.FindAll(beacons);
+        var beacon = beacons.OrderBy(b => Vector2.Distance(b.Transform.Position.XY(), PlayerPosition)).FirstOrDefault()
+            ?? throw Stuck("no thrown bomb to pick back up");
+        WalkTo(beacon.Transform.Position.XY(), within: 0.8f);
+        Hands.Interact(true);
+        WaitUntil(() => !beacon.IsAlive() || !beacon.SceneObject.ActiveInHierarchy, 5f, "the bomb to come back");
+        Hands.Interact(false);
+        Frame();
+    }
+
+    /// <summary>How many times the event has been dispatched from now on.</summary>
+    public Func<int> Count(GameEvent gameEvent)
+    {
+        var count = 0;
+        Listen(gameEvent, () => count++);
+        return () => count;
+    }
+
     public T? FindEnemy<T>(Vector2 near, float within = 3f, bool includeDead = false) where T : EnemyController
     {
         var found = new List<T>();

@@ -20,6 +20,10 @@ internal static class GameRoute
     // Level origins in world units, from the world's level row.
     private const float Level01X = 0f;
     private const float Level02X = 40f;
+    private const float Level03X = 88f;
+    private const float Level04X = 136f;
+    private const float Level05X = 180f;
+    private const float Level06X = 236f;
 
     public static void Leg(Autoplayer player, int checkpoint)
     {
@@ -35,6 +39,19 @@ internal static class GameRoute
                 GunRoom(player);
                 break;
             case 3:
+                player.WalkTo(Cell(Level03X, 2, 21), until: () => Reached(4));
+                break;
+            case 4:
+                SignalVault(player);
+                break;
+            case 5:
+                SignalVaultYard(player);
+                break;
+            case 6:
+                LampGarden(player);
+                break;
+            case 7:
+                player.WalkTo(Cell(Level05X, 2, 9), until: () => Reached(8));
                 break;
             default:
                 throw player.Stuck($"no leg from checkpoint {checkpoint}");
@@ -110,6 +127,65 @@ internal static class GameRoute
             player.Kill(guard, () => Cell(Level02X, 34, 17));
         }
         player.WalkTo(Cell(Level02X, 40, 21), until: () => Reached(3));
+    }
+
+    private static void SignalVault(Autoplayer player)
+    {
+        // The pickup's dialogue holds the player still: hold interact until the bomb is in hand.
+        var collected = player.Count(GameEvent.SensorBombCollected);
+        var deployed = player.Count(GameEvent.SensorBombDeployed);
+        player.WalkTo(Cell(Level03X, 13, 22), until: () => DialoguePanelController.IsDialogueOpen);
+        player.WaitUntil(() => !DialoguePanelController.IsDialogueOpen, 20f, "the pickup's dialogue");
+        player.Hands.Interact(true);
+        player.WaitUntil(() => collected() > 0, 5f, "the bomb to be collected");
+        player.Hands.Interact(false);
+        // The throw lesson opens its own dialogue, then only the bomb can be used: throw it onto the guard.
+        player.WaitUntil(() => DialoguePanelController.IsDialogueOpen, 5f, "the throw dialogue");
+        player.WaitUntil(() => !DialoguePanelController.IsDialogueOpen, 20f, "the throw dialogue to close");
+        var guard = player.FindEnemy<EnemyController>(Cell(Level03X, 27, 17), within: 8f) ?? throw player.Stuck("no guard E_03a");
+        player.Press(down => player.Hands.SelectItem(2, down));
+        player.WaitUntil(() => Vector2.Distance(player.PlayerPosition, guard.WorldPosition2D) < 16.2f, 20f, "the guard in throwing reach");
+        player.ShootAt(() => guard.WorldPosition2D);
+        player.WaitUntil(() => deployed() > 0, 5f, "the bomb to land");
+        player.Press(down => player.Hands.SelectItem(1, down));
+        player.Kill(guard, () => Cell(Level03X, 15, 22));
+        player.WalkTo(Cell(Level03X, 23, 28), until: () => Reached(5));
+    }
+
+    private static void SignalVaultYard(Autoplayer player)
+    {
+        // The yard's dialogue asks for the thrown bomb back; the top-up pickup lies at the yard's east end.
+        player.WalkTo(Cell(Level03X, 26, 28));
+        player.Recycle();
+        player.WalkTo(Cell(Level03X, 32, 28));
+        // The shield guard faces west at the east neck: shoot it from the north gallery, off its side.
+        player.WalkTo(Cell(Level03X, 33, 9));
+        var shield = player.FindEnemy<EnemyController>(Cell(Level03X, 40, 15), within: 6f);
+        if (shield != null)
+        {
+            player.WalkTo(Cell(Level03X, 40, 8));
+            player.Kill(shield, () => Cell(Level03X, 40, 8));
+        }
+        player.WalkTo(Cell(Level04X, 2, 15), until: () => Reached(6));
+    }
+
+    private static void LampGarden(Autoplayer player)
+    {
+        // The shadow crawler: the first dark shot knocks it down, the second finishes it in the dark on its way to a lamp.
+        player.WalkTo(Cell(Level04X, 7, 15));
+        var crawler = player.FindEnemy<ShadowCrawlerEnemyController>(Cell(Level04X, 18, 15), within: 6f);
+        if (crawler != null)
+        {
+            player.Kill(crawler, () => Cell(Level04X, 7, 15));
+        }
+        // The pistol guard of the east room, shot through the garden's east opening.
+        var guard = player.FindEnemy<EnemyController>(Cell(Level04X, 35, 11), within: 10f);
+        if (guard != null)
+        {
+            player.WalkTo(Cell(Level04X, 26, 15));
+            player.Kill(guard, () => Cell(Level04X, 26, 15));
+        }
+        player.WalkTo(Cell(Level04X, 39, 9), until: () => Reached(7));
     }
 
     /// <summary>The cell's centre in world units, in a level whose left edge is at <paramref name="levelX"/>.</summary>

@@ -20,7 +20,7 @@ public sealed class PlaythroughTests
         player.Wait(1f);
         player.Press(player.Hands.Confirm);
         player.WaitUntil(() => player.InMainScene && player.Player is { IsGameStarted: true }, 30f, "the run to start");
-        for (var leg = 0; leg < 3; leg++)
+        for (var leg = 0; leg < 9; leg++)
         {
             GameRoute.Leg(player, GameRoute.CurrentCheckpoint());
         }
