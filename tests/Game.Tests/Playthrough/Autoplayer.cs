@@ -52,8 +52,13 @@ internal sealed class Autoplayer : IDisposable
         _output = output;
         _checkpointNames = checkpointNames;
         Listen(GameEvent.GameOver, () => _dead = true);
+        Listen(GameEvent.GameOverPresentationShown, () => FailScreenShown = true);
         Listen(GameEvent.BossHit, () => Route.Add($"boss hit {++_bossHits}", GameTime));
-        Listen(GameEvent.LevelCompletedPresentationShown, LogSuccessScreen);
+        Listen(GameEvent.LevelCompletedPresentationShown, () =>
+        {
+            SuccessScreenShown = true;
+            LogSuccessScreen();
+        });
         Listen(GameEvent.DialogueStarted, () => Trace("dialogue opens"));
         Listen(GameEvent.PlayerHit, () => Trace($"hit, health {Player?.CurrentHealth}"));
     }
@@ -71,6 +76,11 @@ internal sealed class Autoplayer : IDisposable
 
     /// <summary>Set when the player died and the fail screen's restart has not yet brought them back.</summary>
     public bool IsDead => _dead;
+
+    public bool SuccessScreenShown { get; private set; }
+
+    /// <summary>The fail screen is up since the last death.</summary>
+    public bool FailScreenShown { get; private set; }
 
     public bool OnTitle => SceneManager.ActiveScene.Path == GameScenes.MainTitlePath;
 
@@ -272,7 +282,9 @@ internal sealed class Autoplayer : IDisposable
         var from = PlayerPosition;
         var to = enemy.WorldPosition2D;
         var distance = Vector2.Distance(from, to);
-        if (enemy.IsDead || distance > reach || distance < 0.5f || IsLit(to))
+        // Light shields every enemy but the keeper, and a crawling shadow crawler, from the player's shots.
+        var lightShields = enemy is not BossEnemyController && enemy is not ShadowCrawlerEnemyController { IsCrawling: true, tutorialLogic: false };
+        if (enemy.IsDead || distance > reach || distance < 0.5f || (lightShields && IsLit(to)))
         {
             return false;
         }
@@ -338,8 +350,48 @@ internal sealed class Autoplayer : IDisposable
         CheckpointSession.ResetForNewGame();
     }
 
-    /// <summary>Clears the death mark once the restarted scene has its player again.</summary>
-    public void ClearDeath() => _dead = false;
+    /// <summary>
+    /// After a death: waits for the fail screen, restarts by the restart control or a tap on the screen, and waits
+    /// until the reloaded scene's player can move again.
+    /// </summary>
+    public void RestartAfterDeath(bool byTap)
+    {
+        var dead = Player;
+        Hands.Move(Vector2.Zero);
+        Hands.Fire(false);
+        Hands.Interact(false);
+        WaitFrames(() => FailScreenShown, 10f, "the fail screen");
+        if (byTap)
+        {
+            if (!Hands.Tap(true))
+            {
+                throw Stuck("these hands cannot tap the fail screen");
+            }
+            Step();
+            Hands.Tap(false);
+        }
+        else
+        {
+            Press(Hands.Restart);
+        }
+        WaitFrames(() => Player is { } p && p != dead && p.IsGameStarted, 10f, "the restarted run");
+        _dead = false;
+        FailScreenShown = false;
+    }
+
+    /// <summary>Steps bare frames, touching no control, until the condition holds.</summary>
+    public void WaitFrames(Func<bool> condition, float timeoutSeconds, string what)
+    {
+        var end = GameTime + timeoutSeconds;
+        while (!condition())
+        {
+            if (GameTime > end)
+            {
+                throw Stuck($"waited {timeoutSeconds:0} s for {what}");
+            }
+            Step();
+        }
+    }
 
     private int Replan(Pathfinder pathfinder, Vector2 goal)
     {

@@ -25,6 +25,72 @@ internal static class GameRoute
     private const float Level05X = 180f;
     private const float Level06X = 236f;
 
+    /// <summary>The route log a run without deaths writes, from the first level to the title.</summary>
+    public static readonly string[] CleanRoute =
+    [
+        "level Level_01", "checkpoint CP_01_Start", "checkpoint CP_01_Hall",
+        "level Level_02", "checkpoint CP_02_Gun", "checkpoint CP_02_Exit",
+        "level Level_03", "checkpoint CP_03_Entry", "checkpoint CP_03_Tagged",
+        "level Level_04", "checkpoint CP_04_Entry", "checkpoint CP_04_Exit",
+        "level Level_05", "checkpoint CP_05_Entry", "checkpoint CP_05_Range", "checkpoint CP_05_Exit",
+        "level Level_06", "checkpoint CP_06_Gate",
+        "boss hit 1", "boss hit 2", "boss hit 3", "success screen", "title",
+    ];
+
+    /// <summary>From the title's New Game or Continue: confirm, then play leg after leg to the success screen.</summary>
+    public static void PlayFromTitle(Autoplayer player, Action<Autoplayer>? afterDeath = null)
+    {
+        player.WaitFrames(() => player.OnTitle, 10f, "the title");
+        // The title takes a choice once its panel has slid in.
+        player.Wait(1f);
+        player.Press(player.Hands.Confirm);
+        player.WaitUntil(() => player.InMainScene && player.Player is { IsGameStarted: true }, 30f, "the run to start");
+        PlayToSuccess(player, afterDeath);
+    }
+
+    public static void PlayToSuccess(Autoplayer player, Action<Autoplayer>? afterDeath = null)
+    {
+        var deaths = 0;
+        while (!player.SuccessScreenShown)
+        {
+            var from = CurrentCheckpoint();
+            try
+            {
+                Leg(player, from);
+                if (CurrentCheckpoint() == from && !player.SuccessScreenShown)
+                {
+                    player.WaitUntil(() => player.SuccessScreenShown, 20f, "the end of the run");
+                }
+            }
+            catch (Autoplayer.PlayerDiedException)
+            {
+                deaths++;
+                if (afterDeath == null)
+                {
+                    throw player.Stuck("the player died");
+                }
+                afterDeath(player);
+            }
+        }
+    }
+
+    /// <summary>On the success screen: a tap (or, without a pointer, the exit hold) goes back to the title.</summary>
+    public static void LeaveSuccessScreen(Autoplayer player)
+    {
+        player.Wait(1f);
+        if (player.Hands.Tap(true))
+        {
+            player.Step();
+            player.Hands.Tap(false);
+        }
+        else
+        {
+            player.Hold(player.Hands.Exit, 1.3f);
+        }
+        player.WaitFrames(() => player.OnTitle, 10f, "the title after the success screen");
+        player.Step();
+    }
+
     public static void Leg(Autoplayer player, int checkpoint)
     {
         switch (checkpoint)
@@ -52,6 +118,18 @@ internal static class GameRoute
                 break;
             case 7:
                 player.WalkTo(Cell(Level05X, 2, 9), until: () => Reached(8));
+                break;
+            case 8:
+                MessHall(player);
+                break;
+            case 9:
+                Range(player);
+                break;
+            case 10:
+                player.WalkTo(Cell(Level06X, 4, 15), until: () => Reached(11));
+                break;
+            case 11:
+                KeepersHall(player);
                 break;
             default:
                 throw player.Stuck($"no leg from checkpoint {checkpoint}");
@@ -186,6 +264,70 @@ internal static class GameRoute
             player.Kill(guard, () => Cell(Level04X, 26, 15));
         }
         player.WalkTo(Cell(Level04X, 39, 9), until: () => Reached(7));
+    }
+
+    private static void MessHall(Autoplayer player)
+    {
+        player.WalkTo(Cell(Level05X, 8, 9));
+        KillIfAlive<EnemyController>(player, Cell(Level05X, 20, 4), 4f, Cell(Level05X, 9, 9));
+        KillIfAlive<EnemyController>(player, Cell(Level05X, 14, 14), 9f, Cell(Level05X, 9, 9));
+        player.WalkTo(Cell(Level05X, 23, 9), until: () => Reached(9));
+    }
+
+    private static void Range(Autoplayer player)
+    {
+        KillIfAlive<EnemyController>(player, Cell(Level05X, 36, 8), 5f, Cell(Level05X, 26, 10));
+        player.WalkTo(Cell(Level05X, 29, 16));
+        KillIfAlive<EnemyController>(player, Cell(Level05X, 31, 21), 9f, Cell(Level05X, 29, 16));
+        KillIfAlive<ShadowCrawlerEnemyController>(player, Cell(Level05X, 46, 15), 5f, Cell(Level05X, 34, 15));
+        player.WalkTo(Cell(Level05X, 41, 15), until: () => Reached(10));
+    }
+
+    private static void KeepersHall(Autoplayer player)
+    {
+        player.WalkTo(Cell(Level06X, 12, 15));
+        player.WaitUntil(() => !DialoguePanelController.IsDialogueOpen && SceneObject.FindFirst<BossEnemyController>() is { IsAttackModeActive: true },
+            10f, "the keeper's attack");
+        var boss = SceneObject.FindFirst<BossEnemyController>()!;
+        while (!boss.IsDead)
+        {
+            player.WaitUntil(() => boss.IsDead || boss.CurrentBossState is BossEnemyController.BossLogicState.Hidden or BossEnemyController.BossLogicState.Firing,
+                20f, "the keeper to stop");
+            if (boss.IsDead)
+            {
+                break;
+            }
+            var spot = FiringSpotFacing(boss.WorldPosition2D);
+            player.WalkTo(spot, until: () => boss.CurrentBossState == BossEnemyController.BossLogicState.MovingToHidePoint);
+            if (boss.CurrentBossState != BossEnemyController.BossLogicState.MovingToHidePoint)
+            {
+                player.ShootAt(() => boss.WorldPosition2D);
+                player.Wait(0.3f);
+            }
+        }
+        // The victory dialogue, then the success screen.
+        player.WaitUntil(() => player.SuccessScreenShown, 20f, "the success screen");
+    }
+
+    /// <summary>
+    /// Where the keeper can be shot from at a hide point: five cells toward the hall's middle, through the low wall
+    /// that faces it (the middle point is shot from the east).
+    /// </summary>
+    private static Vector2 FiringSpotFacing(Vector2 boss)
+    {
+        var cy = (int)MathF.Round(-boss.Y - 0.5f);
+        var cx = (int)MathF.Round(boss.X - Level06X - 0.5f);
+        return cy < 12 ? Cell(Level06X, cx, cy + 5) : cy > 18 ? Cell(Level06X, cx, cy - 5) : Cell(Level06X, cx + 4, cy);
+    }
+
+    private static void KillIfAlive<T>(Autoplayer player, Vector2 near, float within, Vector2 standAt) where T : EnemyController
+    {
+        var enemy = player.FindEnemy<T>(near, within);
+        if (enemy != null)
+        {
+            player.WalkTo(standAt);
+            player.Kill(enemy, () => standAt);
+        }
     }
 
     /// <summary>The cell's centre in world units, in a level whose left edge is at <paramref name="levelX"/>.</summary>

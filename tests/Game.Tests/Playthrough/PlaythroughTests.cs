@@ -1,6 +1,4 @@
 using Xunit.Abstractions;
-using Zelka.Engine.Core;
-using Zelk48.SampleScene;
 
 namespace Zelka.Game.Tests.Playthrough;
 
@@ -17,14 +15,18 @@ public sealed class PlaythroughTests
     public void KeyboardAndMouseFinishTheGame()
     {
         using var player = Autoplayer.StartAtTitle(input => new KeyboardMouseControls(input), GameRoute.Checkpoints, _output);
-        player.Wait(1f);
-        player.Press(player.Hands.Confirm);
-        player.WaitUntil(() => player.InMainScene && player.Player is { IsGameStarted: true }, 30f, "the run to start");
-        for (var leg = 0; leg < 9; leg++)
-        {
-            GameRoute.Leg(player, GameRoute.CurrentCheckpoint());
-        }
+
+        GameRoute.PlayFromTitle(player);
+        GameRoute.LeaveSuccessScreen(player);
+
+        AssertRoute(player, GameRoute.CleanRoute);
+    }
+
+    private static void AssertRoute(Autoplayer player, IReadOnlyList<string> expected)
+    {
         player.FinishLog();
-        _output.WriteLine(string.Join("\n", player.Problems()));
+        Assert.Equal(expected, player.Route.Events);
+        var problems = player.Problems();
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 }
