@@ -6,14 +6,17 @@ SNIPER, PISTOL, UZI = "SniperRifle", "Pistol", "Uzi"
 # (level, name, box, Has_Gun, Has_Sensor_Bomb), in chain order: each one's "Next" is the one after it.
 CHECKPOINTS = [
     ("Level_01", "CP_01_Start", (5, 11, 6, 12), False, False),
+    ("Level_01", "CP_01_Cover", (17, 10, 17, 13), False, False),
     ("Level_01", "CP_01_Hall", (33, 14, 33, 20), False, False),
-    ("Level_02", "CP_02_Gun", (3, 16, 3, 19), True, False),
+    ("Level_02", "CP_02_Gun", (5, 16, 5, 19), True, False),
+    ("Level_02", "CP_02_Hall", (32, 14, 32, 25), True, False),
     ("Level_02", "CP_02_Exit", (40, 20, 40, 23), True, False),
     ("Level_03", "CP_03_Entry", (2, 20, 2, 23), True, False),
     ("Level_03", "CP_03_Tagged", (23, 27, 23, 29), True, True),
-    ("Level_04", "CP_04_Entry", (2, 14, 2, 17), True, True),
+    ("Level_03", "CP_03_Shield", (33, 8, 33, 23), True, True),
+    ("Level_04", "CP_04_Entry", (4, 14, 4, 17), True, True),
     ("Level_04", "CP_04_Exit", (39, 8, 39, 11), True, True),
-    ("Level_05", "CP_05_Entry", (2, 8, 2, 11), True, True),
+    ("Level_05", "CP_05_Entry", (4, 8, 4, 11), True, True),
     ("Level_05", "CP_05_Range", (23, 8, 23, 11), True, True),
     ("Level_05", "CP_05_Exit", (41, 14, 41, 17), True, True),
     ("Level_06", "CP_06_Gate", (4, 11, 4, 20), True, True),
@@ -39,7 +42,7 @@ DIALOGUE_TRIGGERS = [
      ["她：前面有守卫。别让它看见你。", "她：矮墙挡得住它的视线。贴着墙走，等它走远再过空档。"],
      ["other|There's a guard ahead. Don't let it see you.",
       "other|Low walls block its view. Keep behind them, and cross the gap when it walks away."]),
-    ("Level_02", "T_02_Gun", (6, 13, 13, 22), "CrawlerEnteredGunTutorialTrigger", "TutorialGunUnlock", 1.0,
+    ("Level_02", "T_02_Gun", (0, 13, 13, 22), "CrawlerEnteredGunTutorialTrigger", "TutorialGunUnlock", 1.0,
      ["她：停下。灯下那团东西在动。", "我：我手里什么都没有。", "她：现在有了。光里的敌人打不伤，等它爬进暗处再开枪。"],
      ["other|Stop. That thing under the lamp is moving.", "self|I've got nothing in my hands.",
       "other|Now you do. Light protects them; shoot once it crawls into the dark."]),
@@ -59,11 +62,11 @@ DIALOGUE_TRIGGERS = [
     ("Level_03", "T_03_Yard", (24, 27, 25, 29), None, None, 0.0,
      ["她：扔出去的感应弹可以捡回来。你最多带三枚。"],
      ["other|You can pick thrown bombs back up. You carry three at most."]),
-    ("Level_03", "T_03_Shield", (30, 8, 33, 23), None, None, 0.0,
+    ("Level_03", "T_03_Shield", (29, 8, 33, 26), None, None, 0.0,
      ["她：前面那个拿着盾，正面打不穿。", "她：从北边绕到它侧面，或者先给它粘一枚感应弹。"],
      ["other|The next one carries a shield. You can't shoot through the front.",
       "other|Go round by the north gallery, or stick a sensor bomb on it first."]),
-    ("Level_04", "T_04_Intro", (5, 14, 6, 17), None, None, 0.0,
+    ("Level_04", "T_04_Intro", (1, 14, 2, 17), None, None, 0.0,
      ["她：这片花园里的东西，在黑暗里一枪打不死。", "她：第一枪只会把它打倒。"],
      ["other|The things in this garden don't die to one shot in the dark.",
       "other|The first shot only knocks them down."]),
@@ -71,7 +74,7 @@ DIALOGUE_TRIGGERS = [
      ["她：看，它在往灯那边爬。", "她：在暗处补一枪。让它爬到灯下，它会重新站起来。"],
      ["other|Look, it's crawling toward a lamp.",
       "other|Finish it in the dark. If it reaches the light, it gets back up."]),
-    ("Level_05", "T_05_Barracks", (5, 8, 6, 11), None, None, 0.0,
+    ("Level_05", "T_05_Barracks", (1, 8, 2, 11), None, None, 0.0,
      ["她：这里的守卫更难缠：有的要两枪，有的会翻滚着还击。", "她：开完枪就换位置。"],
      ["other|The guards here are tougher: some take two shots, some roll away and shoot back.",
       "other|Fire, then move."]),
@@ -83,7 +86,7 @@ DIALOGUE_TRIGGERS = [
 
 # (level, name, box, RequiredFlag)
 CRAWLER_FLAG_TRIGGERS = [
-    ("Level_02", "F_02", (6, 8, 25, 25), "CrawlerEnteredGunTutorialTrigger"),
+    ("Level_02", "F_02", (0, 8, 25, 25), "CrawlerEnteredGunTutorialTrigger"),
 ]
 
 # (level, name, cell, Has_Gun, Has_Sensor_Bomb)

@@ -23,6 +23,9 @@ internal sealed class Autoplayer : IDisposable
     private const float DialoguePressInterval = 0.25f;
     private const float ArriveDistance = 0.2f;
 
+    // A little over the gun's cooldown, so no shot is refused.
+    private const float GunCooldown = 0.9f;
+
     private readonly LogCapture _log;
     private readonly ITestOutputHelper _output;
     private readonly Stopwatch _wall = Stopwatch.StartNew();
@@ -32,6 +35,9 @@ internal sealed class Autoplayer : IDisposable
     private readonly HashSet<string> _loggedCheckpointIds = new(StringComparer.Ordinal);
     private readonly Path _path = new();
     private Scene? _observedScene;
+    private Vector2 _steerGoal = new(float.NaN);
+    private int _steerNext;
+    private float _steerPlannedAt;
     private string? _loggedLevel;
     private bool _dead;
     private int _bossHits;
@@ -231,6 +237,32 @@ internal sealed class Autoplayer : IDisposable
         Hands.Move(Vector2.Zero);
     }
 
+    /// <summary>
+    /// Holds the move control toward a point along the pathfinder's route for the coming frame; the route is asked
+    /// for again when the point changes or the body makes no headway.
+    /// </summary>
+    public void Steer(Vector2 goal)
+    {
+        var position = PlayerPosition;
+        if (Vector2.Distance(position, goal) <= ArriveDistance)
+        {
+            Hands.Move(Vector2.Zero);
+            return;
+        }
+        var pathfinder = Pathfinder.Active ?? throw Stuck("no pathfinder in the scene");
+        if (goal != _steerGoal || _steerNext >= _path.Points.Count || GameTime - _steerPlannedAt > 1f)
+        {
+            _steerGoal = goal;
+            _steerNext = Replan(pathfinder, goal);
+            _steerPlannedAt = GameTime;
+        }
+        while (_steerNext < _path.Points.Count - 1 && Vector2.Distance(position, _path.Points[_steerNext].XY()) < ArriveDistance)
+        {
+            _steerNext++;
+        }
+        Hands.Move((_steerNext < _path.Points.Count ? _path.Points[_steerNext].XY() : goal) - position);
+    }
+
     /// <summary>Aims at the target for a few frames so the aim line follows, then fires once.</summary>
     public void ShootAt(Func<Vector2> target)
     {
@@ -247,34 +279,38 @@ internal sealed class Autoplayer : IDisposable
     }
 
     /// <summary>
-    /// Fires at the enemy whenever a shot would reach it in the dark, until it dies. Between shots the player stands
-    /// where <paramref name="standAt"/> says, which may follow the enemy.
+    /// Fires at whichever of the enemies a shot would reach, nearest first, until all are dead. Between shots the
+    /// player stands where <paramref name="standAt"/> says, which may follow the fight.
     /// </summary>
-    public void Kill(EnemyController enemy, Func<Vector2> standAt, float timeoutSeconds = 40f, float gunCooldown = 0.9f)
+    public void Fight(IReadOnlyList<EnemyController> enemies, Func<Vector2> standAt, float timeoutSeconds = 40f)
     {
         var end = GameTime + timeoutSeconds;
         var readyAt = GameTime;
-        while (!enemy.IsDead)
+        while (enemies.Any(e => !e.IsDead))
         {
             if (GameTime > end)
             {
-                throw Stuck($"killing {enemy.SceneObject.Name} at {enemy.WorldPosition2D}");
+                throw Stuck("fighting " + string.Join(", ", enemies.Where(e => !e.IsDead).Select(e => $"{e.SceneObject.Name} at {e.WorldPosition2D}")));
             }
             var spot = standAt();
             var position = PlayerPosition;
             Hands.Move(Vector2.Distance(position, spot) > ArriveDistance ? spot - position : Vector2.Zero);
-            Hands.AimAt(enemy.WorldPosition2D, position);
-            if (GameTime >= readyAt && CanHit(enemy))
+            var target = enemies.Where(e => !e.IsDead).OrderBy(e => Vector2.Distance(e.WorldPosition2D, position)).First();
+            var hittable = enemies.Where(e => CanHit(e)).OrderBy(e => Vector2.Distance(e.WorldPosition2D, position)).FirstOrDefault();
+            Hands.AimAt((hittable ?? target).WorldPosition2D, position);
+            if (GameTime >= readyAt && hittable != null)
             {
                 Hands.Move(Vector2.Zero);
-                ShootAt(() => enemy.WorldPosition2D);
-                readyAt = GameTime + gunCooldown;
+                ShootAt(() => hittable.WorldPosition2D);
+                readyAt = GameTime + GunCooldown;
                 continue;
             }
             Frame();
         }
         Hands.Move(Vector2.Zero);
     }
+
+    public void Kill(EnemyController enemy, Func<Vector2> standAt, float timeoutSeconds = 40f) => Fight([enemy], standAt, timeoutSeconds);
 
     /// <summary>True when a shot from here reaches the enemy: within the gun's reach, no steel between, out of the light.</summary>
     public bool CanHit(EnemyController enemy, float reach = 15.5f)

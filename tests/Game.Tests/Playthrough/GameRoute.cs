@@ -13,8 +13,9 @@ internal static class GameRoute
     /// <summary>The checkpoint chain's names in order, for the route log.</summary>
     public static readonly string[] Checkpoints =
     [
-        "CP_01_Start", "CP_01_Hall", "CP_02_Gun", "CP_02_Exit", "CP_03_Entry", "CP_03_Tagged", "CP_04_Entry",
-        "CP_04_Exit", "CP_05_Entry", "CP_05_Range", "CP_05_Exit", "CP_06_Gate",
+        "CP_01_Start", "CP_01_Cover", "CP_01_Hall", "CP_02_Gun", "CP_02_Hall", "CP_02_Exit", "CP_03_Entry",
+        "CP_03_Tagged", "CP_03_Shield", "CP_04_Entry", "CP_04_Exit", "CP_05_Entry", "CP_05_Range", "CP_05_Exit",
+        "CP_06_Gate",
     ];
 
     // Level origins in world units, from the world's level row.
@@ -28,9 +29,9 @@ internal static class GameRoute
     /// <summary>The route log a run without deaths writes, from the first level to the title.</summary>
     public static readonly string[] CleanRoute =
     [
-        "level Level_01", "checkpoint CP_01_Start", "checkpoint CP_01_Hall",
-        "level Level_02", "checkpoint CP_02_Gun", "checkpoint CP_02_Exit",
-        "level Level_03", "checkpoint CP_03_Entry", "checkpoint CP_03_Tagged",
+        "level Level_01", "checkpoint CP_01_Start", "checkpoint CP_01_Cover", "checkpoint CP_01_Hall",
+        "level Level_02", "checkpoint CP_02_Gun", "checkpoint CP_02_Hall", "checkpoint CP_02_Exit",
+        "level Level_03", "checkpoint CP_03_Entry", "checkpoint CP_03_Tagged", "checkpoint CP_03_Shield",
         "level Level_04", "checkpoint CP_04_Entry", "checkpoint CP_04_Exit",
         "level Level_05", "checkpoint CP_05_Entry", "checkpoint CP_05_Range", "checkpoint CP_05_Exit",
         "level Level_06", "checkpoint CP_06_Gate",
@@ -91,49 +92,69 @@ internal static class GameRoute
         player.Step();
     }
 
+    /// <summary>Plays from the chain's checkpoint with this index until the next one is taken.</summary>
     public static void Leg(Autoplayer player, int checkpoint)
     {
-        switch (checkpoint)
+        switch (checkpoint < 0 ? "" : Checkpoints[checkpoint])
         {
-            case 0:
+            case "CP_01_Start":
+                // The movement prompt's and the cover's dialogues open in the tunnel.
+                WalkOnTo(player, "CP_01_Cover", Cell(Level01X, 17, 12));
+                break;
+            case "CP_01_Cover":
                 WakingRoom(player);
                 break;
-            case 1:
-                player.WalkTo(Cell(Level02X, 3, 18), until: () => Reached(1 + 1));
+            case "CP_01_Hall":
+                // The gun dialogue opens in the crawl space's entry corridor, before its checkpoint.
+                WalkOnTo(player, "CP_02_Gun", Cell(Level02X, 5, 17));
                 break;
-            case 2:
+            case "CP_02_Gun":
                 GunRoom(player);
                 break;
-            case 3:
-                player.WalkTo(Cell(Level03X, 2, 21), until: () => Reached(4));
+            case "CP_02_Hall":
+                GuardHall(player);
                 break;
-            case 4:
+            case "CP_02_Exit":
+                WalkOnTo(player, "CP_03_Entry", Cell(Level03X, 2, 21));
+                break;
+            case "CP_03_Entry":
                 SignalVault(player);
                 break;
-            case 5:
+            case "CP_03_Tagged":
                 SignalVaultYard(player);
                 break;
-            case 6:
+            case "CP_03_Shield":
+                ShieldNeck(player);
+                break;
+            case "CP_04_Entry":
                 LampGarden(player);
                 break;
-            case 7:
-                player.WalkTo(Cell(Level05X, 2, 9), until: () => Reached(8));
+            case "CP_04_Exit":
+                WalkOnTo(player, "CP_05_Entry", Cell(Level05X, 4, 9));
                 break;
-            case 8:
+            case "CP_05_Entry":
                 MessHall(player);
                 break;
-            case 9:
+            case "CP_05_Range":
                 Range(player);
                 break;
-            case 10:
-                player.WalkTo(Cell(Level06X, 4, 15), until: () => Reached(11));
+            case "CP_05_Exit":
+                WalkOnTo(player, "CP_06_Gate", Cell(Level06X, 4, 15));
                 break;
-            case 11:
+            case "CP_06_Gate":
                 KeepersHall(player);
                 break;
             default:
                 throw player.Stuck($"no leg from checkpoint {checkpoint}");
         }
+    }
+
+    /// <summary>Walks to a point in the named checkpoint's box and stops as soon as it is taken.</summary>
+    private static void WalkOnTo(Autoplayer player, string checkpoint, Vector2 inItsBox)
+    {
+        var index = Array.IndexOf(Checkpoints, checkpoint);
+        player.WalkTo(inItsBox, until: () => Reached(index));
+        player.WaitUntil(() => Reached(index), 3f, checkpoint);
     }
 
     /// <summary>True once the chain's checkpoint with this index has been taken in this run.</summary>
@@ -170,7 +191,6 @@ internal static class GameRoute
     private static void WakingRoom(Autoplayer player)
     {
         // The cover lesson: wait in the tunnel until the guard walks away east, then slip behind the low walls.
-        player.WalkTo(Cell(Level01X, 17, 12));
         var guard = player.FindEnemy<EnemyController>(Cell(Level01X, 28, 8), within: 6f) ?? throw player.Stuck("no guard E_01");
         var lastX = guard.WorldPosition2D.X;
         player.WaitUntil(() =>
@@ -181,30 +201,26 @@ internal static class GameRoute
             return walkingEast && x > 26f;
         }, 30f, "the guard to walk away");
         player.WalkTo(Cell(Level01X, 22, 16));
-        player.WalkTo(Cell(Level01X, 33, 17), until: () => Reached(1));
+        WalkOnTo(player, "CP_01_Hall", Cell(Level01X, 33, 17));
     }
 
     private static void GunRoom(Autoplayer player)
     {
-        // The gun dialogue opens inside the room; the crawler wakes when it closes and is shot once out of its lamp.
-        player.WalkTo(Cell(Level02X, 9, 17), until: () => player.Items is { HasLdtkGunCapability: true });
-        var crawler = player.FindEnemy<CrawlerEnemyController>(Cell(Level02X, 23, 10), within: 20f);
-        if (crawler != null)
-        {
-            player.Kill(crawler, () => Cell(Level02X, 9, 17));
-        }
-        // The cracked seal opens to a shot, then the guard hall: the guard dies in the dark, shot over the low wall.
+        // The crawler woke when the gun dialogue closed; it is shot once out of its lamp.
+        KillIfAlive<CrawlerEnemyController>(player, Cell(Level02X, 23, 10), 20f, Cell(Level02X, 7, 17));
+        // The cracked seal opens to a shot; the guard hall's dialogue opens just past it.
         player.WalkTo(Cell(Level02X, 22, 17));
         player.ShootAt(() => Cell(Level02X, 26, 17));
         player.Wait(0.9f);
         player.ShootAt(() => Cell(Level02X, 26, 18));
-        player.WalkTo(Cell(Level02X, 34, 17));
-        var guard = player.FindEnemy<EnemyController>(Cell(Level02X, 35, 7), within: 8f);
-        if (guard != null)
-        {
-            player.Kill(guard, () => Cell(Level02X, 34, 17));
-        }
-        player.WalkTo(Cell(Level02X, 40, 21), until: () => Reached(3));
+        WalkOnTo(player, "CP_02_Hall", Cell(Level02X, 32, 18));
+    }
+
+    private static void GuardHall(Autoplayer player)
+    {
+        // The guard dies in the dark, shot over the low wall from the south lane.
+        KillIfAlive<EnemyController>(player, Cell(Level02X, 35, 7), 8f, Cell(Level02X, 34, 17));
+        WalkOnTo(player, "CP_02_Exit", Cell(Level02X, 40, 21));
     }
 
     private static void SignalVault(Autoplayer player)
@@ -227,7 +243,7 @@ internal static class GameRoute
         player.WaitUntil(() => deployed() > 0, 5f, "the bomb to land");
         player.Press(down => player.Hands.SelectItem(1, down));
         player.Kill(guard, () => Cell(Level03X, 15, 22));
-        player.WalkTo(Cell(Level03X, 23, 28), until: () => Reached(5));
+        WalkOnTo(player, "CP_03_Tagged", Cell(Level03X, 23, 28));
     }
 
     private static void SignalVaultYard(Autoplayer player)
@@ -236,42 +252,32 @@ internal static class GameRoute
         player.WalkTo(Cell(Level03X, 26, 28));
         player.Recycle();
         player.WalkTo(Cell(Level03X, 32, 28));
+        WalkOnTo(player, "CP_03_Shield", Cell(Level03X, 33, 16));
+    }
+
+    private static void ShieldNeck(Autoplayer player)
+    {
         // The shield guard faces west at the east neck: shoot it from the north gallery, off its side.
         player.WalkTo(Cell(Level03X, 33, 9));
-        var shield = player.FindEnemy<EnemyController>(Cell(Level03X, 40, 15), within: 6f);
-        if (shield != null)
-        {
-            player.WalkTo(Cell(Level03X, 40, 8));
-            player.Kill(shield, () => Cell(Level03X, 40, 8));
-        }
-        player.WalkTo(Cell(Level04X, 2, 15), until: () => Reached(6));
+        KillIfAlive<EnemyController>(player, Cell(Level03X, 40, 15), 6f, Cell(Level03X, 40, 8));
+        WalkOnTo(player, "CP_04_Entry", Cell(Level04X, 4, 15));
     }
 
     private static void LampGarden(Autoplayer player)
     {
         // The shadow crawler: the first dark shot knocks it down, the second finishes it in the dark on its way to a lamp.
-        player.WalkTo(Cell(Level04X, 7, 15));
-        var crawler = player.FindEnemy<ShadowCrawlerEnemyController>(Cell(Level04X, 18, 15), within: 6f);
-        if (crawler != null)
-        {
-            player.Kill(crawler, () => Cell(Level04X, 7, 15));
-        }
+        KillIfAlive<ShadowCrawlerEnemyController>(player, Cell(Level04X, 18, 15), 6f, Cell(Level04X, 7, 15));
         // The pistol guard of the east room, shot through the garden's east opening.
-        var guard = player.FindEnemy<EnemyController>(Cell(Level04X, 35, 11), within: 10f);
-        if (guard != null)
-        {
-            player.WalkTo(Cell(Level04X, 26, 15));
-            player.Kill(guard, () => Cell(Level04X, 26, 15));
-        }
-        player.WalkTo(Cell(Level04X, 39, 9), until: () => Reached(7));
+        KillIfAlive<EnemyController>(player, Cell(Level04X, 35, 11), 10f, Cell(Level04X, 26, 15));
+        WalkOnTo(player, "CP_04_Exit", Cell(Level04X, 39, 9));
     }
 
     private static void MessHall(Autoplayer player)
     {
-        player.WalkTo(Cell(Level05X, 8, 9));
-        KillIfAlive<EnemyController>(player, Cell(Level05X, 20, 4), 4f, Cell(Level05X, 9, 9));
-        KillIfAlive<EnemyController>(player, Cell(Level05X, 14, 14), 9f, Cell(Level05X, 9, 9));
-        player.WalkTo(Cell(Level05X, 23, 9), until: () => Reached(9));
+        // The mess hall's patrol is met from the entry corridor, the guard at the far table from the hall's middle.
+        FightIfAlive(player, Cell(Level05X, 3, 9), Enemy(player, Cell(Level05X, 14, 14), 9f));
+        FightIfAlive(player, Cell(Level05X, 9, 9), Enemy(player, Cell(Level05X, 20, 4), 4f));
+        WalkOnTo(player, "CP_05_Range", Cell(Level05X, 23, 9));
     }
 
     private static void Range(Autoplayer player)
@@ -280,7 +286,7 @@ internal static class GameRoute
         player.WalkTo(Cell(Level05X, 29, 16));
         KillIfAlive<EnemyController>(player, Cell(Level05X, 31, 21), 9f, Cell(Level05X, 29, 16));
         KillIfAlive<ShadowCrawlerEnemyController>(player, Cell(Level05X, 46, 15), 5f, Cell(Level05X, 34, 15));
-        player.WalkTo(Cell(Level05X, 41, 15), until: () => Reached(10));
+        WalkOnTo(player, "CP_05_Exit", Cell(Level05X, 41, 15));
     }
 
     private static void KeepersHall(Autoplayer player)
@@ -289,35 +295,67 @@ internal static class GameRoute
         player.WaitUntil(() => !DialoguePanelController.IsDialogueOpen && SceneObject.FindFirst<BossEnemyController>() is { IsAttackModeActive: true },
             10f, "the keeper's attack");
         var boss = SceneObject.FindFirst<BossEnemyController>()!;
+        var minions = new List<EnemyController>();
+        SceneObject.FindAll(minions);
+        minions.RemoveAll(e => e == boss || e.IsDead);
+        var end = player.GameTime + 120f;
+        var readyAt = player.GameTime;
         while (!boss.IsDead)
         {
-            player.WaitUntil(() => boss.IsDead || boss.CurrentBossState is BossEnemyController.BossLogicState.Hidden or BossEnemyController.BossLogicState.Firing,
-                20f, "the keeper to stop");
-            if (boss.IsDead)
+            if (player.GameTime > end)
             {
-                break;
+                throw player.Stuck($"the keeper's fight, {boss.HitCount} hits in");
             }
-            var spot = FiringSpotFacing(boss.WorldPosition2D);
-            player.WalkTo(spot, until: () => boss.CurrentBossState == BossEnemyController.BossLogicState.MovingToHidePoint);
-            if (boss.CurrentBossState != BossEnemyController.BossLogicState.MovingToHidePoint)
+            var position = player.PlayerPosition;
+            var hidden = boss.CurrentBossState is BossEnemyController.BossLogicState.Hidden or BossEnemyController.BossLogicState.Firing;
+            // Low on health, the antechamber is out of every line; the body heals there.
+            var health = player.Player!.CurrentHealth;
+            var spot = health <= 4 || (health < 9 && Vector2.Distance(position, Antechamber) < 1f)
+                ? Antechamber
+                : hidden ? FiringSpotFacing(boss.WorldPosition2D) : position;
+            var minion = minions.FirstOrDefault(m => player.CanHit(m));
+            EnemyController? target = minion ?? (hidden && Vector2.Distance(position, spot) < 0.5f && player.CanHit(boss) ? boss : null);
+            if (target != null && player.GameTime >= readyAt)
             {
-                player.ShootAt(() => boss.WorldPosition2D);
-                player.Wait(0.3f);
+                player.Hands.Move(Vector2.Zero);
+                player.ShootAt(() => target.WorldPosition2D);
+                readyAt = player.GameTime + 0.9f;
+                continue;
             }
+            player.Hands.AimAt(boss.WorldPosition2D, position);
+            player.Steer(spot);
+            player.Frame();
         }
+        player.Hands.Move(Vector2.Zero);
         // The victory dialogue, then the success screen.
         player.WaitUntil(() => player.SuccessScreenShown, 20f, "the success screen");
     }
 
+    // West of the keeper's gate, where no hide point and no patrol has a line.
+    private static readonly Vector2 Antechamber = Cell(Level06X, 5, 15);
+
     /// <summary>
-    /// Where the keeper can be shot from at a hide point: five cells toward the hall's middle, through the low wall
-    /// that faces it (the middle point is shot from the east).
+    /// Where the keeper can be shot from at a hide point without it seeing the shooter: five cells toward the hall's
+    /// middle, with the low wall (or, at the middle point, the breakable row) between.
     /// </summary>
     private static Vector2 FiringSpotFacing(Vector2 boss)
     {
         var cy = (int)MathF.Round(-boss.Y - 0.5f);
         var cx = (int)MathF.Round(boss.X - Level06X - 0.5f);
-        return cy < 12 ? Cell(Level06X, cx, cy + 5) : cy > 18 ? Cell(Level06X, cx, cy - 5) : Cell(Level06X, cx + 4, cy);
+        return cy < 12 ? Cell(Level06X, cx, cy + 5) : cy > 18 ? Cell(Level06X, cx, cy - 5) : Cell(Level06X, cx, cy - 5);
+    }
+
+    private static EnemyController? Enemy(Autoplayer player, Vector2 near, float within) => player.FindEnemy<EnemyController>(near, within);
+
+    /// <summary>Walks to the spot and fights from there every one of the enemies still alive.</summary>
+    private static void FightIfAlive(Autoplayer player, Vector2 standAt, params EnemyController?[] enemies)
+    {
+        var alive = enemies.OfType<EnemyController>().Where(e => !e.IsDead).ToList();
+        if (alive.Count > 0)
+        {
+            player.WalkTo(standAt);
+            player.Fight(alive, () => standAt);
+        }
     }
 
     private static void KillIfAlive<T>(Autoplayer player, Vector2 near, float within, Vector2 standAt) where T : EnemyController
