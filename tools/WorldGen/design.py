@@ -4,6 +4,8 @@ inclusive cell rectangles (x0, y0, x1, y1)."""
 SNIPER, PISTOL, UZI = "SniperRifle", "Pistol", "Uzi"
 
 # (level, name, box, Has_Gun, Has_Sensor_Bomb), in chain order: each one's "Next" is the one after it.
+# Every fight's checkpoint lies past the dialogue that introduces it, so a retry after a death replays no lines;
+# the keeper's gate is the exception, because the keeper's trigger replays after every reload.
 CHECKPOINTS = [
     ("Level_01", "CP_01_Start", (5, 11, 6, 12), False, False),
     ("Level_01", "CP_01_Cover", (17, 10, 17, 13), False, False),
@@ -37,11 +39,13 @@ DIALOGUE_TRIGGERS = [
      ["她：醒醒……不，先别醒。你还在梦里。", "我：这是哪儿？", "她：跟着我的声音走。梦的尽头有个看守，过了它，你就能醒来。"],
      ["other|Wake up... no, not yet. You're still dreaming.", "self|Where am I?",
       "other|Follow my voice. At the end of this dream stands a keeper. Get past it and you can wake."]),
+    # Both fire inside the tunnel, out of the guard's reach, so the cover lesson starts hidden.
     ("Level_01", "T_01_MoveDone", (12, 10, 13, 13), None, "TutorialBasicMovementDismiss", 0.0, [], []),
     ("Level_01", "T_01_Cover", (15, 10, 16, 13), None, None, 0.0,
      ["她：前面有守卫。别让它看见你。", "她：矮墙挡得住它的视线。贴着墙走，等它走远再过空档。"],
      ["other|There's a guard ahead. Don't let it see you.",
       "other|Low walls block its view. Keep behind them, and cross the gap when it walks away."]),
+    # The flag zone and this box start at the door, so the dialogue opens in the entry corridor before its checkpoint.
     ("Level_02", "T_02_Gun", (0, 13, 13, 22), "CrawlerEnteredGunTutorialTrigger", "TutorialGunUnlock", 1.0,
      ["她：停下。灯下那团东西在动。", "我：我手里什么都没有。", "她：现在有了。光里的敌人打不伤，等它爬进暗处再开枪。"],
      ["other|Stop. That thing under the lamp is moving.", "self|I've got nothing in my hands.",
@@ -62,10 +66,12 @@ DIALOGUE_TRIGGERS = [
     ("Level_03", "T_03_Yard", (24, 27, 25, 29), None, None, 0.0,
      ["她：扔出去的感应弹可以捡回来。你最多带三枚。"],
      ["other|You can pick thrown bombs back up. You carry three at most."]),
+    # Wide enough that every way to CP_03_Shield crosses it first.
     ("Level_03", "T_03_Shield", (29, 8, 33, 26), None, None, 0.0,
      ["她：前面那个拿着盾，正面打不穿。", "她：从北边绕到它侧面，或者先给它粘一枚感应弹。"],
      ["other|The next one carries a shield. You can't shoot through the front.",
       "other|Go round by the north gallery, or stick a sensor bomb on it first."]),
+    # The entry lines open in the corridor, ahead of the entry checkpoints (here and in the barracks).
     ("Level_04", "T_04_Intro", (1, 14, 2, 17), None, None, 0.0,
      ["她：这片花园里的东西，在黑暗里一枪打不死。", "她：第一枪只会把它打倒。"],
      ["other|The things in this garden don't die to one shot in the dark.",
