@@ -85,6 +85,9 @@ internal sealed class Autoplayer : IDisposable
 
     public bool SuccessScreenShown { get; private set; }
 
+    /// <summary>Thrown bombs picked back up.</summary>
+    public int Recycled { get; private set; }
+
     /// <summary>The fail screen is up since the last death.</summary>
     public bool FailScreenShown { get; private set; }
 
@@ -329,18 +332,27 @@ internal sealed class Autoplayer : IDisposable
         return travel >= distance - 0.3f;
     }
 
-    /// <summary>Walks to the nearest thrown bomb and holds interact until it flies back into the pocket.</summary>
-    public void Recycle()
+    /// <summary>
+    /// Walks to the nearest thrown bomb (not a pickup the level placed) and holds interact until it flies back into
+    /// the pocket; false when no thrown bomb lies in the scene.
+    /// </summary>
+    public bool Recycle()
     {
         var beacons = new List<SensorBombBeacon>();
         SceneObject.FindAll(beacons);
-        var beacon = beacons.OrderBy(b => Vector2.Distance(b.Transform.Position.XY(), PlayerPosition)).FirstOrDefault()
-            ?? throw Stuck("no thrown bomb to pick back up");
+        var beacon = beacons.Where(b => b.GetComponent<SensorBombScenePickup>() == null)
+            .OrderBy(b => Vector2.Distance(b.Transform.Position.XY(), PlayerPosition)).FirstOrDefault();
+        if (beacon == null)
+        {
+            return false;
+        }
         WalkTo(beacon.Transform.Position.XY(), within: 0.8f);
         Hands.Interact(true);
         WaitUntil(() => !beacon.IsAlive() || !beacon.SceneObject.ActiveInHierarchy, 5f, "the bomb to come back");
         Hands.Interact(false);
         Frame();
+        Recycled++;
+        return true;
     }
 
     /// <summary>How many times the event has been dispatched from now on.</summary>
@@ -459,11 +471,16 @@ internal sealed class Autoplayer : IDisposable
         {
             return;
         }
+        // A scene that is still restoring its checkpoint shows the spawn level for a frame; the run starts after.
         var level = Level;
-        if (level != null && level != _loggedLevel)
+        if (level != null && level != _loggedLevel && Player is { IsGameStarted: true })
         {
             _loggedLevel = level;
             Route.Add($"level {level}", GameTime);
+        }
+        if (_loggedLevel == null)
+        {
+            return;
         }
         foreach (var id in CheckpointSession.ActivatedCheckpointEntityIds)
         {

@@ -39,21 +39,22 @@ internal static class GameRoute
     ];
 
     /// <summary>From the title's New Game or Continue: confirm, then play leg after leg to the success screen.</summary>
-    public static void PlayFromTitle(Autoplayer player, Action<Autoplayer>? afterDeath = null)
+    public static void PlayFromTitle(Autoplayer player, Action<Autoplayer>? afterDeath = null, Action<string>? beforeLeg = null)
     {
         player.WaitFrames(() => player.OnTitle, 10f, "the title");
-        // The title takes a choice once its panel has slid in.
-        player.Wait(1f);
-        player.Press(player.Hands.Confirm);
-        player.WaitUntil(() => player.InMainScene && player.Player is { IsGameStarted: true }, 30f, "the run to start");
-        PlayToSuccess(player, afterDeath);
+        PlayFromTitleChoice(player);
+        PlayToSuccess(player, afterDeath, beforeLeg);
     }
 
-    public static void PlayToSuccess(Autoplayer player, Action<Autoplayer>? afterDeath = null)
+    /// <summary>
+    /// Plays leg after leg until the success screen. <paramref name="beforeLeg"/> hears each leg's checkpoint first;
+    /// <paramref name="afterDeath"/> takes over after a death, and without it a death fails the run.
+    /// </summary>
+    public static void PlayToSuccess(Autoplayer player, Action<Autoplayer>? afterDeath = null, Action<string>? beforeLeg = null)
     {
-        var deaths = 0;
         while (!player.SuccessScreenShown)
         {
+            beforeLeg?.Invoke(Checkpoints[Math.Max(CurrentCheckpoint(), 0)]);
             var from = CurrentCheckpoint();
             try
             {
@@ -65,7 +66,6 @@ internal static class GameRoute
             }
             catch (Autoplayer.PlayerDiedException)
             {
-                deaths++;
                 if (afterDeath == null)
                 {
                     throw player.Stuck("the player died");
@@ -73,6 +73,22 @@ internal static class GameRoute
                 afterDeath(player);
             }
         }
+    }
+
+    // The title takes a choice once its panel has slid in; confirm picks New Game, or Continue when there is a save.
+    private static void PlayFromTitleChoice(Autoplayer player)
+    {
+        player.Wait(1f);
+        player.Press(player.Hands.Confirm);
+        player.WaitUntil(() => player.InMainScene && player.Player is { IsGameStarted: true }, 30f, "the run to start");
+    }
+
+    /// <summary>Holds the exit control to leave for the title, then picks Continue there.</summary>
+    public static void LeaveForTheTitleAndContinue(Autoplayer player)
+    {
+        player.Hold(player.Hands.Exit, 1.3f);
+        player.WaitFrames(() => player.OnTitle, 10f, "the title after the exit hold");
+        PlayFromTitleChoice(player);
     }
 
     /// <summary>On the success screen: a tap (or, without a pointer, the exit hold) goes back to the title.</summary>
@@ -250,6 +266,7 @@ internal static class GameRoute
     {
         // The yard's dialogue asks for the thrown bomb back; the top-up pickup lies at the yard's east end.
         player.WalkTo(Cell(Level03X, 26, 28));
+        // After a reload the thrown bomb is gone and the checkpoint's loadout stands in for it.
         player.Recycle();
         player.WalkTo(Cell(Level03X, 32, 28));
         WalkOnTo(player, "CP_03_Shield", Cell(Level03X, 33, 16));
@@ -335,15 +352,12 @@ internal static class GameRoute
     private static readonly Vector2 Antechamber = Cell(Level06X, 5, 15);
 
     /// <summary>
-    /// Where the keeper can be shot from at a hide point without it seeing the shooter: five cells toward the hall's
-    /// middle, with the low wall (or, at the middle point, the breakable row) between.
+    /// Where the keeper can be shot from at a hide point without being seen: on the hall's middle row, a low wall
+    /// between the shooter and the north and south points, the pillar between the west spot and the middle point,
+    /// and more than its 11 tiles of sight from the middle point at the east spot.
     /// </summary>
-    private static Vector2 FiringSpotFacing(Vector2 boss)
-    {
-        var cy = (int)MathF.Round(-boss.Y - 0.5f);
-        var cx = (int)MathF.Round(boss.X - Level06X - 0.5f);
-        return cy < 12 ? Cell(Level06X, cx, cy + 5) : cy > 18 ? Cell(Level06X, cx, cy - 5) : Cell(Level06X, cx, cy - 5);
-    }
+    private static Vector2 FiringSpotFacing(Vector2 boss) =>
+        boss.X - Level06X < 20f ? Cell(Level06X, 15, 15) : Cell(Level06X, 36, 15);
 
     private static EnemyController? Enemy(Autoplayer player, Vector2 near, float within) => player.FindEnemy<EnemyController>(near, within);
 

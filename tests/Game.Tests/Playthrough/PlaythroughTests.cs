@@ -1,4 +1,5 @@
 using Xunit.Abstractions;
+using Zelk48.SampleScene;
 
 namespace Zelka.Game.Tests.Playthrough;
 
@@ -16,10 +17,36 @@ public sealed class PlaythroughTests
     {
         using var player = Autoplayer.StartAtTitle(input => new KeyboardMouseControls(input), GameRoute.Checkpoints, _output);
 
+        var thrown = player.Count(GameEvent.SensorBombDeployed);
+
         GameRoute.PlayFromTitle(player);
         GameRoute.LeaveSuccessScreen(player);
 
         AssertRoute(player, GameRoute.CleanRoute);
+        Assert.Equal(1, thrown());
+        Assert.Equal(1, player.Recycled);
+    }
+
+    [Fact]
+    public void HoldingExitMidLevelLeavesForTheTitleAndContinueFinishesFromTheCheckpoint()
+    {
+        using var player = Autoplayer.StartAtTitle(input => new KeyboardMouseControls(input), GameRoute.Checkpoints, _output);
+        var left = false;
+
+        GameRoute.PlayFromTitle(player, beforeLeg: checkpoint =>
+        {
+            if (checkpoint == "CP_03_Tagged" && !left)
+            {
+                left = true;
+                player.WalkTo(GameRoute.Cell(88f, 27, 28));
+                GameRoute.LeaveForTheTitleAndContinue(player);
+            }
+        });
+        GameRoute.LeaveSuccessScreen(player);
+
+        var expected = GameRoute.CleanRoute.ToList();
+        expected.InsertRange(expected.IndexOf("checkpoint CP_03_Tagged") + 1, ["title", "level Level_03"]);
+        AssertRoute(player, expected);
     }
 
     private static void AssertRoute(Autoplayer player, IReadOnlyList<string> expected)
