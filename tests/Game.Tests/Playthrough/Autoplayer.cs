@@ -85,6 +85,9 @@ internal sealed class Autoplayer : IDisposable
 
     public bool SuccessScreenShown { get; private set; }
 
+    /// <summary>Levels in which the route is asked to die once, by walking into a guard's sight.</summary>
+    public ISet<string> DeathsWanted { get; } = new HashSet<string>(StringComparer.Ordinal);
+
     /// <summary>Thrown bombs picked back up.</summary>
     public int Recycled { get; private set; }
 
@@ -355,6 +358,25 @@ internal sealed class Autoplayer : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// When a death is wanted in this level and the enemy lives, walks straight at it until the player dies; the
+    /// death unwinds the leg like any other.
+    /// </summary>
+    public void DieIfWanted(EnemyController? enemy)
+    {
+        if (enemy == null || enemy.IsDead || Level is not { } level || !DeathsWanted.Remove(level))
+        {
+            return;
+        }
+        var end = GameTime + 60f;
+        while (GameTime < end)
+        {
+            Steer(enemy.WorldPosition2D);
+            Frame();
+        }
+        throw Stuck($"walked into {enemy.SceneObject.Name}'s sight and did not die");
+    }
+
     /// <summary>How many times the event has been dispatched from now on.</summary>
     public Func<int> Count(GameEvent gameEvent)
     {
@@ -425,7 +447,20 @@ internal sealed class Autoplayer : IDisposable
         WaitFrames(() => Player is { } p && p != dead && p.IsGameStarted, 10f, "the restarted run");
         _dead = false;
         FailScreenShown = false;
+        // The restored player stands still a moment: a dialogue opening now would cost the retry a confirm press.
+        for (var t = 0f; t < 1f; t += Delta)
+        {
+            Step();
+            if (DialoguePanelController.IsDialogueOpen)
+            {
+                DialoguesOnRetry++;
+                break;
+            }
+        }
     }
+
+    /// <summary>Restarts after which a dialogue opened before the player moved.</summary>
+    public int DialoguesOnRetry { get; private set; }
 
     /// <summary>Steps bare frames, touching no control, until the condition holds.</summary>
     public void WaitFrames(Func<bool> condition, float timeoutSeconds, string what)

@@ -208,6 +208,7 @@ internal static class GameRoute
     {
         // The cover lesson: wait in the tunnel until the guard walks away east, then slip behind the low walls.
         var guard = player.FindEnemy<EnemyController>(Cell(Level01X, 28, 8), within: 6f) ?? throw player.Stuck("no guard E_01");
+        player.DieIfWanted(guard);
         var lastX = guard.WorldPosition2D.X;
         player.WaitUntil(() =>
         {
@@ -235,6 +236,7 @@ internal static class GameRoute
     private static void GuardHall(Autoplayer player)
     {
         // The guard dies in the dark, shot over the low wall from the south lane.
+        player.DieIfWanted(Enemy(player, Cell(Level02X, 35, 7), 8f));
         KillIfAlive<EnemyController>(player, Cell(Level02X, 35, 7), 8f, Cell(Level02X, 34, 17));
         WalkOnTo(player, "CP_02_Exit", Cell(Level02X, 40, 21));
     }
@@ -275,6 +277,7 @@ internal static class GameRoute
     private static void ShieldNeck(Autoplayer player)
     {
         // The shield guard faces west at the east neck: shoot it from the north gallery, off its side.
+        player.DieIfWanted(Enemy(player, Cell(Level03X, 40, 15), 6f));
         player.WalkTo(Cell(Level03X, 33, 9));
         KillIfAlive<EnemyController>(player, Cell(Level03X, 40, 15), 6f, Cell(Level03X, 40, 8));
         WalkOnTo(player, "CP_04_Entry", Cell(Level04X, 4, 15));
@@ -285,6 +288,7 @@ internal static class GameRoute
         // The shadow crawler: the first dark shot knocks it down, the second finishes it in the dark on its way to a lamp.
         KillIfAlive<ShadowCrawlerEnemyController>(player, Cell(Level04X, 18, 15), 6f, Cell(Level04X, 7, 15));
         // The pistol guard of the east room, shot through the garden's east opening.
+        player.DieIfWanted(Enemy(player, Cell(Level04X, 35, 11), 10f));
         KillIfAlive<EnemyController>(player, Cell(Level04X, 35, 11), 10f, Cell(Level04X, 26, 15));
         WalkOnTo(player, "CP_04_Exit", Cell(Level04X, 39, 9));
     }
@@ -292,6 +296,7 @@ internal static class GameRoute
     private static void MessHall(Autoplayer player)
     {
         // The mess hall's patrol is met from the entry corridor, the guard at the far table from the hall's middle.
+        player.DieIfWanted(Enemy(player, Cell(Level05X, 14, 14), 9f));
         FightIfAlive(player, Cell(Level05X, 3, 9), Enemy(player, Cell(Level05X, 14, 14), 9f));
         FightIfAlive(player, Cell(Level05X, 9, 9), Enemy(player, Cell(Level05X, 20, 4), 4f));
         WalkOnTo(player, "CP_05_Range", Cell(Level05X, 23, 9));
@@ -312,6 +317,7 @@ internal static class GameRoute
         player.WaitUntil(() => !DialoguePanelController.IsDialogueOpen && SceneObject.FindFirst<BossEnemyController>() is { IsAttackModeActive: true },
             10f, "the keeper's attack");
         var boss = SceneObject.FindFirst<BossEnemyController>()!;
+        player.DieIfWanted(boss);
         var minions = new List<EnemyController>();
         SceneObject.FindAll(minions);
         minions.RemoveAll(e => e == boss || e.IsDead);

@@ -49,6 +49,32 @@ public sealed class PlaythroughTests
         AssertRoute(player, expected);
     }
 
+    [Fact]
+    public void DyingInEveryLevelRestartsAtTheLastCheckpointAndTheGameIsStillFinished()
+    {
+        using var player = Autoplayer.StartAtTitle(input => new KeyboardMouseControls(input), GameRoute.Checkpoints, _output);
+        foreach (var level in Levels)
+        {
+            player.DeathsWanted.Add(level);
+        }
+        var restarts = 0;
+
+        // The first restart is the restart control, the others a tap on the fail screen.
+        GameRoute.PlayFromTitle(player, afterDeath: p => p.RestartAfterDeath(byTap: restarts++ > 0));
+        GameRoute.LeaveSuccessScreen(player);
+
+        var expected = GameRoute.CleanRoute.ToList();
+        foreach (var (level, checkpoint) in Levels.Zip(["CP_01_Cover", "CP_02_Hall", "CP_03_Shield", "CP_04_Entry", "CP_05_Entry", "CP_06_Gate"]))
+        {
+            expected.Insert(expected.IndexOf("checkpoint " + checkpoint) + 1, "death " + level);
+        }
+        AssertRoute(player, expected);
+        Assert.Equal(6, restarts);
+        Assert.Equal(0, player.DialoguesOnRetry);
+    }
+
+    private static readonly string[] Levels = ["Level_01", "Level_02", "Level_03", "Level_04", "Level_05", "Level_06"];
+
     private static void AssertRoute(Autoplayer player, IReadOnlyList<string> expected)
     {
         player.FinishLog();
