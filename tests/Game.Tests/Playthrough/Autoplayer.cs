@@ -269,6 +269,28 @@ internal sealed class Autoplayer : IDisposable
         Hands.Move((_steerNext < _path.Points.Count ? _path.Points[_steerNext].XY() : goal) - position);
     }
 
+    /// <summary>Brings the throw's landing disc onto the target, then throws.</summary>
+    public void ThrowAt(Func<Vector2> target)
+    {
+        var preview = SceneObject.FindFirst<PlayerThrowableAimPreviewController>() ?? throw Stuck("no throw preview");
+        var end = GameTime + 3f;
+        while (GameTime < end)
+        {
+            var landing = preview.rangeDiscRoot is { ActiveInHierarchy: true } disc ? disc.Transform.Position.XY() : PlayerPosition;
+            if (Vector2.Distance(landing, target()) < 0.4f)
+            {
+                break;
+            }
+            Hands.AimThrow(target(), landing, PlayerPosition);
+            Frame();
+        }
+        Hands.ReleaseAim();
+        Hands.Fire(true);
+        Frame();
+        Hands.Fire(false);
+        Frame();
+    }
+
     /// <summary>Aims at the target for a few frames so the aim line follows, then fires once.</summary>
     public void ShootAt(Func<Vector2> target)
     {
@@ -492,6 +514,8 @@ internal sealed class Autoplayer : IDisposable
         if (scene != _observedScene)
         {
             _observedScene = scene;
+            // A reload brings a fresh keeper with no hits taken.
+            _bossHits = 0;
             if (OnTitle && _loggedLevel != null)
             {
                 Route.Add("title", GameTime);

@@ -257,7 +257,7 @@ internal static class GameRoute
         var guard = player.FindEnemy<EnemyController>(Cell(Level03X, 27, 17), within: 8f) ?? throw player.Stuck("no guard E_03a");
         player.Press(down => player.Hands.SelectItem(2, down));
         player.WaitUntil(() => Vector2.Distance(player.PlayerPosition, guard.WorldPosition2D) < 16.2f, 20f, "the guard in throwing reach");
-        player.ShootAt(() => guard.WorldPosition2D);
+        player.ThrowAt(() => guard.WorldPosition2D);
         player.WaitUntil(() => deployed() > 0, 5f, "the bomb to land");
         player.Press(down => player.Hands.SelectItem(1, down));
         player.Kill(guard, () => Cell(Level03X, 15, 22));
@@ -313,31 +313,41 @@ internal static class GameRoute
 
     private static void KeepersHall(Autoplayer player)
     {
-        player.WalkTo(Cell(Level06X, 12, 15));
+        player.WalkTo(WestSpot);
         player.WaitUntil(() => !DialoguePanelController.IsDialogueOpen && SceneObject.FindFirst<BossEnemyController>() is { IsAttackModeActive: true },
             10f, "the keeper's attack");
         var boss = SceneObject.FindFirst<BossEnemyController>()!;
         player.DieIfWanted(boss);
         var minions = new List<EnemyController>();
         SceneObject.FindAll(minions);
-        minions.RemoveAll(e => e == boss || e.IsDead);
-        var end = player.GameTime + 120f;
+        // The neighbouring barracks stay active beside the hall; only the hall's own patrols take part.
+        minions.RemoveAll(e => e == boss || e.IsDead || e.WorldPosition2D.X < Level06X);
+        var end = player.GameTime + 150f;
         var readyAt = player.GameTime;
+        var spot = WestSpot;
         while (!boss.IsDead)
         {
             if (player.GameTime > end)
             {
                 throw player.Stuck($"the keeper's fight, {boss.HitCount} hits in");
             }
-            var position = player.PlayerPosition;
             var hidden = boss.CurrentBossState is BossEnemyController.BossLogicState.Hidden or BossEnemyController.BossLogicState.Firing;
-            // Low on health, the antechamber is out of every line; the body heals there.
-            var health = player.Player!.CurrentHealth;
-            var spot = health <= 4 || (health < 9 && Vector2.Distance(position, Antechamber) < 1f)
-                ? Antechamber
-                : hidden ? FiringSpotFacing(boss.WorldPosition2D) : position;
+            // The patrols walk the far rows the crossing takes, so the west spot is held until they are down.
+            var patrolsDown = minions.All(m => m.IsDead);
+            if (hidden && player.Player!.CurrentHealth > 6 && patrolsDown)
+            {
+                // The north and south points of the west half are shot from the west spot, the rest from the east one.
+                var point = HidePoints.OrderBy(p => Vector2.Distance(Cell(Level06X, p.X, p.Y), boss.WorldPosition2D)).First();
+                var want = point.X < 20 ? WestSpot : EastSpot;
+                if (want != spot || Vector2.Distance(player.PlayerPosition, want) > 0.5f)
+                {
+                    CrossTheHall(player, from: spot, to: want, keeperNorth: point.Y < 12);
+                    spot = want;
+                    continue;
+                }
+            }
             var minion = minions.FirstOrDefault(m => player.CanHit(m));
-            EnemyController? target = minion ?? (hidden && Vector2.Distance(position, spot) < 0.5f && player.CanHit(boss) ? boss : null);
+            EnemyController? target = minion ?? (hidden && player.CanHit(boss) ? boss : null);
             if (target != null && player.GameTime >= readyAt)
             {
                 player.Hands.Move(Vector2.Zero);
@@ -345,8 +355,8 @@ internal static class GameRoute
                 readyAt = player.GameTime + 0.9f;
                 continue;
             }
-            player.Hands.AimAt(boss.WorldPosition2D, position);
-            player.Steer(spot);
+            player.Hands.AimAt(boss.WorldPosition2D, player.PlayerPosition);
+            player.Steer(player.Player!.CurrentHealth <= 4 ? Antechamber : spot);
             player.Frame();
         }
         player.Hands.Move(Vector2.Zero);
@@ -354,16 +364,36 @@ internal static class GameRoute
         player.WaitUntil(() => player.SuccessScreenShown, 20f, "the success screen");
     }
 
+    /// <summary>
+    /// From one firing spot to the other along the hall's far edge: the row away from a north or south keeper, the
+    /// north row when it hides in the middle, out of its 11 tiles of sight all the way.
+    /// </summary>
+    private static void CrossTheHall(Autoplayer player, Vector2 from, Vector2 to, bool keeperNorth)
+    {
+        if (Vector2.Distance(from, to) < 1f)
+        {
+            player.WalkTo(to);
+            return;
+        }
+        var row = keeperNorth ? 28 : 3;
+        var westColumn = Cell(Level06X, 12, row);
+        var eastColumn = Cell(Level06X, 36, row);
+        var (first, second) = from == WestSpot ? (westColumn, eastColumn) : (eastColumn, westColumn);
+        player.WalkTo(first);
+        player.WalkTo(second);
+        player.WalkTo(to);
+    }
+
+    // The keeper's hide points, level cells.
+    private static readonly (int X, int Y)[] HidePoints = [(15, 5), (32, 5), (32, 26), (15, 26), (24, 15)];
+
+    // On the hall's middle row: low walls stand between the west spot and the west points, the pillar between it and
+    // the middle one; the east spot sees the east points over low walls and the middle point from beyond 11 tiles.
+    private static readonly Vector2 WestSpot = Cell(Level06X, 15, 15);
+    private static readonly Vector2 EastSpot = Cell(Level06X, 36, 15);
+
     // West of the keeper's gate, where no hide point and no patrol has a line.
     private static readonly Vector2 Antechamber = Cell(Level06X, 5, 15);
-
-    /// <summary>
-    /// Where the keeper can be shot from at a hide point without being seen: on the hall's middle row, a low wall
-    /// between the shooter and the north and south points, the pillar between the west spot and the middle point,
-    /// and more than its 11 tiles of sight from the middle point at the east spot.
-    /// </summary>
-    private static Vector2 FiringSpotFacing(Vector2 boss) =>
-        boss.X - Level06X < 20f ? Cell(Level06X, 15, 15) : Cell(Level06X, 36, 15);
 
     private static EnemyController? Enemy(Autoplayer player, Vector2 near, float within) => player.FindEnemy<EnemyController>(near, within);
 

@@ -13,6 +13,9 @@ internal interface IPlayerControls
     /// <summary>Points the aim at a world point (the mouse through the camera, or the right stick from the player).</summary>
     void AimAt(Vector2 world, Vector2 player);
 
+    /// <summary>Moves a throw's landing point toward the target; <paramref name="landing"/> is where it shows now.</summary>
+    void AimThrow(Vector2 target, Vector2 landing, Vector2 player);
+
     /// <summary>Lets go of the aim, so the next frame reads no aim input.</summary>
     void ReleaseAim();
 

@@ -47,6 +47,8 @@ internal sealed class KeyboardMouseControls : IPlayerControls
         }
     }
 
+    public void AimThrow(Vector2 target, Vector2 landing, Vector2 player) => AimAt(target, player);
+
     public void ReleaseAim()
     {
     }

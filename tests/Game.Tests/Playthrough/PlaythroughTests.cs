@@ -28,6 +28,17 @@ public sealed class PlaythroughTests
     }
 
     [Fact]
+    public void AGamepadAloneFinishesTheGame()
+    {
+        using var player = Autoplayer.StartAtTitle(input => new GamepadControls(input), GameRoute.Checkpoints, _output);
+
+        GameRoute.PlayFromTitle(player);
+        GameRoute.LeaveSuccessScreen(player);
+
+        AssertRoute(player, GameRoute.CleanRoute);
+    }
+
+    [Fact]
     public void HoldingExitMidLevelLeavesForTheTitleAndContinueFinishesFromTheCheckpoint()
     {
         using var player = Autoplayer.StartAtTitle(input => new KeyboardMouseControls(input), GameRoute.Checkpoints, _output);
