@@ -166,12 +166,13 @@ internal sealed class Autoplayer : IDisposable
                 _nextDialoguePress = GameTime + DialoguePressInterval;
             }
         }
-        else if (_confirmDown)
+        Step();
+        // Let go of confirm once the dialogue is gone, so the next control set on the same button holds.
+        if (_confirmDown && !DialoguePanelController.IsDialogueOpen)
         {
             Hands.Confirm(false);
             _confirmDown = false;
         }
-        Step();
         if (_dead)
         {
             throw new PlayerDiedException();

@@ -248,6 +248,8 @@ internal static class GameRoute
         var deployed = player.Count(GameEvent.SensorBombDeployed);
         player.WalkTo(Cell(Level03X, 13, 22), until: () => DialoguePanelController.IsDialogueOpen);
         player.WaitUntil(() => !DialoguePanelController.IsDialogueOpen, 20f, "the pickup's dialogue");
+        // On a pad the confirm that closed the dialogue is the interact button: let it up for a frame first.
+        player.Frame();
         player.Hands.Interact(true);
         player.WaitUntil(() => collected() > 0, 5f, "the bomb to be collected");
         player.Hands.Interact(false);
