@@ -8,7 +8,8 @@ using Key = Zelka.Engine.Input.Key;
 namespace Zelka.Engine.Raylib.Input;
 
 /// <summary>
-/// The desktop input backend: keyboard and mouse from raylib, gamepads and generic joysticks from SDL (its gamepad
+/// The desktop input backend: keyboard and mouse from raylib (on Linux, mouse presses also straight from the X
+/// server, so a click shorter than a frame still counts), gamepads and generic joysticks from SDL (its gamepad
 /// and joystick subsystems only, no SDL window), all polled once per frame. Create it after the window opens and
 /// after the game host exists; dispose it at exit. Pads SDL can map become <see cref="Gamepad"/>s with rumble,
 /// the rest <see cref="Joystick"/>s with numbered buttons, axes and hats.
@@ -23,6 +24,7 @@ public sealed unsafe class DesktopInput : IInputBackend, IDisposable
     private readonly Mouse _mouse = new();
     private readonly Dictionary<SDL_JoystickID, SdlDevice> _sdlDevices = [];
     private readonly List<SDL_JoystickID> _scratchIds = [];
+    private readonly X11MouseClicks? _clicks;
     private readonly bool _sdlReady;
     private bool _rescan = true;
     private bool _disposed;
@@ -35,6 +37,10 @@ public sealed unsafe class DesktopInput : IInputBackend, IDisposable
         if (!_sdlReady)
         {
             Log.Error("[DesktopInput] Gamepads and joysticks are unavailable: " + SDL3.SDL_GetError());
+        }
+        if (OperatingSystem.IsLinux() && Raylib_cs.Raylib.IsWindowReady())
+        {
+            _clicks = X11MouseClicks.TryOpen();
         }
         InputSystem.Backend = this;
         InputSystem.AddDevice(_keyboard);
@@ -70,9 +76,11 @@ public sealed unsafe class DesktopInput : IInputBackend, IDisposable
             if (device.Device == gamepad && device.Gamepad != null)
             {
                 var duration = lowFrequency > 0 || highFrequency > 0 ? RumbleDurationMs : 0u;
+                // A pad without working motors would fail every kill; one warning per pad says enough.
                 if (!SDL3.SDL_RumbleGamepad(device.Gamepad, (ushort)(lowFrequency * ushort.MaxValue),
-                        (ushort)(highFrequency * ushort.MaxValue), duration))
+                        (ushort)(highFrequency * ushort.MaxValue), duration) && !device.RumbleFailed)
                 {
+                    device.RumbleFailed = true;
                     Log.Warning($"[DesktopInput] Rumble failed on '{gamepad.Product}': {SDL3.SDL_GetError()}");
                 }
                 return;
@@ -92,6 +100,7 @@ public sealed unsafe class DesktopInput : IInputBackend, IDisposable
             device.Close();
         }
         _sdlDevices.Clear();
+        _clicks?.Dispose();
         InputSystem.RemoveDevice(_keyboard);
         InputSystem.RemoveDevice(_mouse);
         if (InputSystem.Backend == this)
@@ -129,9 +138,16 @@ public sealed unsafe class DesktopInput : IInputBackend, IDisposable
         var delta = Raylib_cs.Raylib.GetMouseDelta();
         _mouse.Position.QueueValue(new Vector2(position.X, height - position.Y));
         _mouse.Delta.QueueValue(new Vector2(delta.X, -delta.Y));
-        _mouse.LeftButton.QueuePressed(Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
-        _mouse.RightButton.QueuePressed(Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right));
-        _mouse.MiddleButton.QueuePressed(Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle));
+        // As with keys, a click that was down and up again before we look counts as held for this one frame.
+        // The server's presses are screen-wide: only those the window had the pointer for are ours.
+        var clicked = _clicks?.TakePresses() ?? 0;
+        if (!Raylib_cs.Raylib.IsWindowFocused() || !Raylib_cs.Raylib.IsCursorOnScreen())
+        {
+            clicked = 0;
+        }
+        _mouse.LeftButton.QueuePressed(Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left) || (clicked & X11MouseClicks.Left) != 0);
+        _mouse.RightButton.QueuePressed(Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right) || (clicked & X11MouseClicks.Right) != 0);
+        _mouse.MiddleButton.QueuePressed(Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle) || (clicked & X11MouseClicks.Middle) != 0);
     }
 
     private void SampleSdl()
@@ -249,6 +265,8 @@ public sealed unsafe class DesktopInput : IInputBackend, IDisposable
 
         /// <summary>Null for a joystick SDL has no gamepad mapping for.</summary>
         public SDL_Gamepad* Gamepad { get; }
+
+        public bool RumbleFailed { get; set; }
 
         public static SdlDevice? Open(SDL_JoystickID id)
         {

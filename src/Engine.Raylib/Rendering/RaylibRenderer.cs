@@ -4,6 +4,7 @@ using Zelka.Engine.Core;
 using Zelka.Engine.Lighting;
 using Zelka.Engine.Rendering;
 using Zelka.Engine.Shapes;
+using TextLabel = Zelka.Engine.UI.TextLabel;
 using RL = Raylib_cs.Raylib;
 using Material = Zelka.Engine.Rendering.Material;
 using Transform = Zelka.Engine.Core.Transform;
@@ -15,7 +16,8 @@ namespace Zelka.Engine.Raylib.Rendering;
 /// <summary>
 /// Draws every enabled camera's view between the host's BeginDrawing and EndDrawing: the lightmap of the lights
 /// against the occluders into a render texture, then the camera's background and the visible renderers (sprites,
-/// quads, tilemaps, shapes) sorted by layer, order and depth, and last the debug labels. Every vertex is placed in
+/// quads, tilemaps, shapes) sorted by layer, order and depth, with the world's text labels slotted in by their
+/// sorting order through the main camera, and last the debug labels. Every vertex is placed in
 /// raylib's pixel space (origin top-left, y down) here, which is where the engine's y-up screen space ends.
 /// </summary>
 public sealed class RaylibRenderer : IEngineSystem
@@ -24,6 +26,7 @@ public sealed class RaylibRenderer : IEngineSystem
 
     private readonly List<Renderer> _visible = new();
     private readonly List<Camera> _cameras = new();
+    private readonly List<TextLabel> _labels = new();
     private readonly ShapeMesh _mesh = new();
     private RenderTexture2D _lightmap;
     private bool _hasLightmap;
@@ -40,6 +43,9 @@ public sealed class RaylibRenderer : IEngineSystem
     private bool _stateValid;
 
     public int Order => 0;
+
+    /// <summary>The labels outside any canvas, drawn among the renderers; without it they are left to the interface pass.</summary>
+    public IWorldLabelDrawer? WorldLabels { get; set; }
 
     public void BeginFrame()
     {
@@ -96,8 +102,16 @@ public sealed class RaylibRenderer : IEngineSystem
 
         _stateValid = false;
         var pixelWorld = 2f * camera.Size / _height;
+        _labels.Clear();
+        var labels = ReferenceEquals(camera, Camera.Main) ? WorldLabels : null;
+        labels?.CollectWorldLabels(_labels);
+        var nextLabel = 0;
         foreach (var renderer in _visible)
         {
+            while (labels != null && nextLabel < _labels.Count && RenderRegistry.LabelDrawsBefore(_labels[nextLabel].SortingOrder, renderer))
+            {
+                DrawLabel(labels, _labels[nextLabel++], camera);
+            }
             switch (renderer)
             {
                 case SpriteRenderer sprite:
@@ -114,7 +128,20 @@ public sealed class RaylibRenderer : IEngineSystem
                     break;
             }
         }
+        while (labels != null && nextLabel < _labels.Count)
+        {
+            DrawLabel(labels, _labels[nextLabel++], camera);
+        }
+        _labels.Clear();
         UseDefaultShader();
+    }
+
+    private void DrawLabel(IWorldLabelDrawer labels, TextLabel label, Camera camera)
+    {
+        UseDefaultShader();
+        Rlgl.DrawRenderBatchActive();
+        labels.DrawWorldLabel(label, camera);
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>World to raylib pixels for this camera: its inverse transform, the orthographic scale, and the y flip.</summary>

@@ -13,12 +13,14 @@ using Screen = Zelka.Engine.Rendering.Screen;
 namespace Zelka.Engine.Raylib.UI;
 
 /// <summary>
-/// Draws over the world: first the text labels outside any canvas through the main camera (by their sorting order),
-/// then every canvas by sorting order, each in hierarchy order, with canvas-group alpha.
+/// Draws over the world every canvas by sorting order, each in hierarchy order, with canvas-group alpha. The text
+/// labels outside any canvas it hands to the world renderer, which draws them among the world's renderers by sorting
+/// order (so a picture in front of the world covers them); without a world renderer it draws them first, over the
+/// world, through the main camera.
 /// Fonts are rasterised at the first frame for the characters registered in <see cref="FontCodePoints"/>. The
-/// desktop host creates it once the window is open; it registers itself.
+/// desktop host creates it once the window is open, after the world renderer; it registers itself.
 /// </summary>
-public sealed class UiRenderSystem : IEngineSystem, IDisposable
+public sealed class UiRenderSystem : IEngineSystem, IWorldLabelDrawer, IDisposable
 {
     /// <summary>After the world renderer (order 0).</summary>
     public const int RenderOrder = 1000;
@@ -28,12 +30,18 @@ public sealed class UiRenderSystem : IEngineSystem, IDisposable
     private readonly List<UiDrawItem> _items = [];
     private readonly List<UiVertex> _triangles = [];
     private readonly List<TextLabel> _worldLabels = [];
+    private readonly RaylibRenderer? _worldRenderer;
     private UiFontSet? _fonts;
 
     public UiRenderSystem(string? fontsDirectory = null)
     {
         _fontsDirectory = fontsDirectory ?? ContentPaths.Combine("fonts");
         EngineSystems.Register(this);
+        _worldRenderer = EngineSystems.Find<RaylibRenderer>();
+        if (_worldRenderer != null)
+        {
+            _worldRenderer.WorldLabels = this;
+        }
     }
 
     public int Order => RenderOrder;
@@ -42,7 +50,10 @@ public sealed class UiRenderSystem : IEngineSystem, IDisposable
     {
         EnsureFonts();
         Rlgl.DisableBackfaceCulling();
-        DrawWorldLabels();
+        if (!ReferenceEquals(_worldRenderer?.WorldLabels, this))
+        {
+            DrawWorldLabels();
+        }
         CanvasWalker.Collect(_canvases, _items);
         foreach (var item in _items)
         {
@@ -65,6 +76,10 @@ public sealed class UiRenderSystem : IEngineSystem, IDisposable
     public void Dispose()
     {
         EngineSystems.Unregister(this);
+        if (_worldRenderer != null && ReferenceEquals(_worldRenderer.WorldLabels, this))
+        {
+            _worldRenderer.WorldLabels = null;
+        }
         if (_fonts != null && ReferenceEquals(TextLabel.DefaultFont, _fonts))
         {
             TextLabel.DefaultFont = FixedAdvanceFontMetrics.Default;
@@ -113,6 +128,29 @@ public sealed class UiRenderSystem : IEngineSystem, IDisposable
         Rlgl.SetTexture(0);
     }
 
+    public void CollectWorldLabels(List<TextLabel> labels)
+    {
+        SceneObject.FindAll(labels);
+        labels.RemoveAll(l => !l.IsActiveAndEnabled || l.Canvas != null);
+        // Insertion sort is stable: equal sorting orders keep scene order. There are only a few labels.
+        for (var i = 1; i < labels.Count; i++)
+        {
+            var label = labels[i];
+            var j = i - 1;
+            for (; j >= 0 && labels[j].SortingOrder > label.SortingOrder; j--)
+            {
+                labels[j + 1] = labels[j];
+            }
+            labels[j + 1] = label;
+        }
+    }
+
+    public void DrawWorldLabel(TextLabel label, Camera camera)
+    {
+        EnsureFonts();
+        DrawLabel(label, CanvasGroup.Resolve(label.Transform).Alpha, camera);
+    }
+
     private void DrawWorldLabels()
     {
         var camera = Camera.Main;
@@ -120,10 +158,8 @@ public sealed class UiRenderSystem : IEngineSystem, IDisposable
         {
             return;
         }
-        SceneObject.FindAll(_worldLabels);
-        _worldLabels.RemoveAll(l => !l.IsActiveAndEnabled || l.Canvas != null);
-        // OrderBy is stable: equal sorting orders keep scene order.
-        foreach (var label in _worldLabels.OrderBy(l => l.SortingOrder))
+        CollectWorldLabels(_worldLabels);
+        foreach (var label in _worldLabels)
         {
             DrawLabel(label, CanvasGroup.Resolve(label.Transform).Alpha, camera);
         }

@@ -31,15 +31,24 @@ public class GameHost : IDisposable
 
     public bool HasBackend => _backend != null;
 
-    /// <summary>Runs the start-up routines, then loads the first scene at once.</summary>
+    /// <summary>
+    /// Runs the start-up routines, then loads the first scene at once; a name that is not registered (a mistyped
+    /// start-scene switch) starts the first scene of the build instead of leaving the window empty.
+    /// </summary>
     public void Start(string firstScenePath)
     {
         StartupRoutines.RunAll();
         var index = SceneRegistry.IndexOf(firstScenePath);
         if (index < 0)
         {
-            Log.Error($"[GameHost] First scene '{firstScenePath}' is not registered.");
-            return;
+            if (SceneRegistry.Count == 0)
+            {
+                Log.Error($"[GameHost] First scene '{firstScenePath}' is not registered, nor is any other scene.");
+                return;
+            }
+            index = 0;
+            Log.Warning(
+                $"[GameHost] First scene '{firstScenePath}' is not registered; starting '{SceneRegistry.PathOf(index)}'.");
         }
         SceneManager.LoadNow(index);
     }

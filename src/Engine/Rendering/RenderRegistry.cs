@@ -39,6 +39,16 @@ internal static class RenderRegistry
         _serial = 0;
     }
 
+    /// <summary>
+    /// Whether a world text label of <paramref name="labelSortingOrder"/> draws before <paramref name="renderer"/>:
+    /// labels sit on "Default" and draw after the renderers of their own layer and order.
+    /// </summary>
+    public static bool LabelDrawsBefore(int labelSortingOrder, Renderer renderer)
+    {
+        var layer = SortingLayers.IndexOf(SortingLayers.DefaultName).CompareTo(renderer.SortingLayerIndex);
+        return layer != 0 ? layer < 0 : labelSortingOrder < renderer.SortingOrder;
+    }
+
     /// <summary>Sorts back to front for drawing: layer, order, farther z first, then enable order.</summary>
     public static void Sort(List<Renderer> renderers) => renderers.Sort(Compare);
 

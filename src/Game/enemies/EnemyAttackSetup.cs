@@ -6,7 +6,7 @@ using Zelka.Engine.Shapes;
 
 /// <summary>
 /// Gives an enemy body its weapon: a weapon loadout child, the "Strike Line" child (hidden until a hit) and the
-/// "Fire Light" muzzle light. Call inside the enemy template's build, before the tree wakes.
+/// "Fire Light" muzzle light with its controller. Call inside the enemy template's build, before the tree wakes.
 /// </summary>
 public static class EnemyAttackSetup
 {
@@ -37,6 +37,9 @@ public static class EnemyAttackSetup
         light.Size = 3f;
         light.Color = s_fireLightColor;
         loadout.fireLight = light;
+        var muzzle = lightObject.AddComponent<EnemyFireLightController>();
+        muzzle.light = light;
+        loadout.enemyFireLight = muzzle;
         lightObject.SetActive(false);
         strike.SetActive(false);
 

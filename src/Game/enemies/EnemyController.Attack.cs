@@ -49,6 +49,35 @@ public partial class EnemyController
 
     protected float SniperReloadSeconds => ResolvedWeaponLoadout?.SniperReloadSeconds ?? FallbackSniperReloadSeconds;
 
+    // Read-outs for the editor's inspector; the game itself never reads them.
+    public EnemyState DebugState => _state;
+
+    public Vector2 DebugLastAlertPos => _lastAlertPos;
+
+    public Vector2 DebugLastSeenPos => _lastSeenPos;
+
+    public Vector2 DebugLockedPos => _lockedPos;
+
+    public float DebugProbeTimer => _probeTimer;
+
+    public float DebugFireCountdown => _fireCountdown;
+
+    public float DebugSniperReloadRemaining => _sniperReloadRemaining;
+
+    public float DebugStunRemaining => _stunRemaining;
+
+    public float DebugHoldRemaining => _holdRemaining;
+
+    public float DebugRepathTimer => _repathTimer;
+
+    public int DebugPathCount => _path?.Count ?? 0;
+
+    public int DebugWaypoint => _waypoint;
+
+    public string DebugPatrolInfo => patrolPath is { Length: > 0 } route
+        ? string.Format(CultureInfo.InvariantCulture, "{0}/{1}", _patrolIndex, route.Length)
+        : "\u2014";
+
     private Line? StrikeLine => ResolvedWeaponLoadout?.StrikeLine is { } line && line.IsAlive() ? line : null;
 
     /// <summary>Locks on the cached player's position, not frozen.</summary>
@@ -129,15 +158,16 @@ public partial class EnemyController
             line.Enabled = false;
             line.SceneObject.SetActive(false);
         }
+        CancelMuzzleLight();
         _fireLightFeedback?.CancelFlash();
         GetCharacterAnimationController()?.AbortPendingShotAndReloadActions();
         _aimAligned = false;
         ResetFireCountdown();
     }
 
-    /// <summary>The humanoid model's animation, when this enemy wears one.</summary>
+    /// <summary>The humanoid model's animation, when this enemy wears one (on its object or a child).</summary>
     public EnemyCharacterAnimationController? GetCharacterAnimationController() =>
-        GetComponent<EnemyCharacterAnimationController>();
+        GetComponent<EnemyCharacterAnimationController>() ?? GetComponentInChildren<EnemyCharacterAnimationController>(includeInactive: true);
 
     /// <summary>A burst weapon owns the shot when it can; otherwise the enemy fires its own hitscan shot.</summary>
     protected virtual void RunFireAndResolve()
@@ -273,10 +303,20 @@ public partial class EnemyController
         }
         _resolvedWeaponLoadout = loadout;
         loadout.DiscoverStrikeLineAndFireLightUnder(Transform);
-        if (loadout.FireLight.IsAlive())
+        if (loadout.EnemyFireLight is { } controller && controller.IsAlive())
+        {
+            controller.BindFlashSettings(loadout.FireLightFlash);
+        }
+        else if (loadout.FireLight.IsAlive())
         {
             _fireLightFeedback = new FireLight2DFlashFeedback(loadout.FireLight, loadout.FireLightFlash);
         }
+    }
+
+    partial void DisposeWeaponAtDestroy()
+    {
+        _fireLightFeedback?.Dispose();
+        _fireLightFeedback = null;
     }
 
     partial void ReadWeaponTuning(ref float spotDelayBeforeFire, ref float aimTurnSpeedDegPerSec, ref float aimAlignedAngleTolerance)
@@ -295,11 +335,15 @@ public partial class EnemyController
         RunFireAndResolve();
     }
 
+    // The killed tween would have switched the line off at its end, so it is switched off here instead of
+    // staying drawn on the corpse.
     partial void StopWeaponStrikeLineTweens()
     {
         if (StrikeLine is { } line)
         {
             Tween.Kill(line);
+            line.Enabled = false;
+            line.SceneObject.SetActive(false);
         }
     }
 
@@ -417,7 +461,39 @@ public partial class EnemyController
             });
     }
 
-    private void PlayEnemyFireLightFlash(Vector2 direction) => _fireLightFeedback?.PlayFlash();
+    private void PlayEnemyFireLightFlash(Vector2 direction)
+    {
+        if (ResolvedWeaponLoadout?.EnemyFireLight is { } controller && controller.IsAlive())
+        {
+            controller.PlayAt(GetFireOrigin2D(), direction, Transform.Position.Z);
+            return;
+        }
+        _fireLightFeedback?.PlayFlash();
+    }
+
+    private void CancelMuzzleLight()
+    {
+        if (ResolvedWeaponLoadout is not { } loadout)
+        {
+            return;
+        }
+        if (loadout.EnemyFireLight is { } controller && controller.IsAlive())
+        {
+            controller.CancelFlash();
+            return;
+        }
+        if (loadout.FireLight is not { } light || !light.IsAlive())
+        {
+            return;
+        }
+        var settings = loadout.FireLightFlash;
+        Tween.Kill(light);
+        light.Color = light.Color with { A = settings.restAlpha };
+        if (settings.deactivateLightRootWhenAtRest)
+        {
+            light.SceneObject.SetActive(false);
+        }
+    }
 
     private void PlayEnemyShootSound()
     {

@@ -197,6 +197,8 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
     // The fire pipeline refines the fallbacks from its weapon loadout.
     partial void PrepareWeaponAtWake();
 
+    partial void DisposeWeaponAtDestroy();
+
     partial void ReadWeaponTuning(ref float spotDelayBeforeFire, ref float aimTurnSpeedDegPerSec, ref float aimAlignedAngleTolerance);
 
     partial void FireLockedShot();
@@ -253,6 +255,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         {
             _seeker.PathCompleted -= OnPathComplete;
         }
+        DisposeWeaponAtDestroy();
         StopInvalidHitVisual();
         base.OnDestroy();
     }

@@ -17,7 +17,8 @@ public static class EnemyVariantSetup
 {
     public const string LineBulletTemplateName = "EnemyLineBullet";
     public const string ShieldObjectName = "Shield";
-    public const string TorchObjectName = "Torch";
+    /// <summary>Named as an enemy icon, so the torch goes out with the enemy's death like the other icons.</summary>
+    public const string TorchObjectName = "EnemyIcon Torch";
 
     public const string SniperShotClipPath = "Audio/EnemySniperShot";
     public const string PistolShotClipPath = "Audio/EnemyPistolShot";
@@ -54,17 +55,24 @@ public static class EnemyVariantSetup
     public static void RegisterTemplates() => Templates.Register(LineBulletTemplateName, BuildLineBullet);
 
     /// <summary>An enemy body of the template with its weapon armed: bullets for both burst weapons and the sounds.</summary>
-    public static SceneObject Armed<TController>(Transform? parent, WeaponSounds sounds) where TController : EnemyController, new()
+    public static SceneObject Armed<TController>(Transform? parent, WeaponSounds sounds) where TController : EnemyController, new() =>
+        Arm(EnemyTemplate.Build<TController>(parent, humanoidModel: true), sounds);
+
+    /// <summary>
+    /// Arms any enemy body, whatever its controller: bullets for both burst weapons and the shot and reload sounds,
+    /// so every armed enemy fires, sounds and tells the music the same way.
+    /// </summary>
+    public static SceneObject Arm(SceneObject enemyRoot, WeaponSounds sounds)
     {
-        var root = EnemyTemplate.Build<TController>(parent, humanoidModel: true);
-        var loadout = EnemyAttackSetup.AddTo(root);
+        RegisterTemplates();
+        var loadout = EnemyAttackSetup.AddTo(enemyRoot);
         loadout.pistol.bulletPrefab = LineBulletTemplateName;
         loadout.uzi.bulletPrefab = LineBulletTemplateName;
         loadout.shootClip = sounds.SniperShot;
         loadout.reloadClip = sounds.Reload;
         loadout.pistol.shootClip = sounds.PistolShot;
         loadout.uzi.shootClip = sounds.UziShot;
-        return root;
+        return enemyRoot;
     }
 
     public static SceneObject BuildShieldEnemy(Transform? parent, WeaponSounds sounds)

@@ -124,10 +124,15 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
     private float CrawlSpeed => tutorialLogic ? tutorialCrawlMoveSpeed : crawlMoveSpeed;
 
     /// <summary>
-    /// "ShadowCrawler" on the enemy body, standing as the body's disc and crawling as a grey disc with the crawl
-    /// model; call after <see cref="EnemyTemplate.RegisterLdtkEntities"/>, whose registration this replaces.
+    /// "ShadowCrawler" on the enemy body, armed like the other armed enemies, standing as the body's disc and crawling
+    /// as a grey disc with the crawl model; call after <see cref="EnemyTemplate.RegisterLdtkEntities"/>, whose
+    /// registration this replaces.
     /// </summary>
-    public static void RegisterLdtkEntities(LdtkImporter importer) => importer.RegisterEntity(LdtkIdentifier, Build);
+    public static void RegisterLdtkEntities(LdtkImporter importer)
+    {
+        var sounds = EnemyVariantSetup.WeaponSounds.Load();
+        importer.RegisterEntity(LdtkIdentifier, parent => EnemyVariantSetup.Arm(Build(parent), sounds));
+    }
 
     /// <summary>The enemy body with this controller and both visual roots; call inside a wake batch.</summary>
     public static SceneObject Build(Transform? parent)

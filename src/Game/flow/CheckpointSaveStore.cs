@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using System.Text.Json;
 using Zelka.Engine.Core;
 using Zelka.Engine.Storage;
@@ -12,6 +13,10 @@ public static class CheckpointSaveStore
     public const int CurrentSchemaVersion = 1;
     public const string SaveDirectoryName = "ZELKA";
     public const string SaveFileName = "checkpoint_save.json";
+
+    // The world spans a few hundred units; a checkpoint this far out is a damaged number, and resuming there would
+    // leave the player on an empty screen.
+    private const float MaxCheckpointCoordinate = 100_000f;
 
     private static bool _hasPersistentSaveCached;
     private static bool _hasPersistentSaveCacheValid;
@@ -88,15 +93,17 @@ public static class CheckpointSaveStore
     }
 
     /// <summary>
-    /// The save's record when the file holds a checkpoint of a scene that a reload can restore into (the main
-    /// scene); an index of any other scene would send every reload somewhere the checkpoint does not exist.
+    /// The save's record when the file holds a checkpoint: <c>hasCheckpoint</c>, a scene index of 0 or more and a
+    /// finite position within the world's reach. A file that is there but refused is logged with the reason and
+    /// kept; no file at all is no save without a word.
     /// </summary>
     public static bool TryReadValidSaveData([NotNullWhen(true)] out CheckpointSaveData? data)
     {
         data = null;
+        var path = "";
         try
         {
-            var path = SaveFilePath;
+            path = SaveFilePath;
             if (!File.Exists(path))
             {
                 return false;
@@ -104,12 +111,12 @@ public static class CheckpointSaveStore
             var text = File.ReadAllText(path);
             if (string.IsNullOrWhiteSpace(text))
             {
-                return false;
+                return Refuse(path, "the file is empty");
             }
             var read = JsonSerializer.Deserialize<CheckpointSaveData>(text);
-            if (read is not { HasCheckpoint: true } || !CheckpointSession.IsRestorableSceneBuildIndex(read.SceneBuildIndex))
+            if (IsRefused(read, out var reason))
             {
-                return false;
+                return Refuse(path, reason);
             }
             read.TriggerIds ??= [];
             read.EnemyIds ??= [];
@@ -120,8 +127,39 @@ public static class CheckpointSaveStore
         }
         catch (Exception ex)
         {
-            Log.Warning("[CheckpointSaveStore] Failed to read save: " + ex.Message);
+            Log.Warning($"[CheckpointSaveStore] Failed to read save: {ex.Message} ({path})");
             return false;
         }
     }
+
+    private static bool Refuse(string path, string reason)
+    {
+        Log.Warning($"[CheckpointSaveStore] Save refused and kept ({path}): {reason}");
+        return false;
+    }
+
+    private static bool IsRefused([NotNullWhen(false)] CheckpointSaveData? read, [NotNullWhen(true)] out string? reason)
+    {
+        reason = read switch
+        {
+            null => "it holds no record",
+            { HasCheckpoint: false } => "it holds no checkpoint (hasCheckpoint is false or missing)",
+            { SceneBuildIndex: < 0 } => $"its scene index {read.SceneBuildIndex} is below 0",
+            _ when !IsFinite(read) => $"its position {PositionText(read)} is not a finite number",
+            _ when !IsWithinReach(read) => $"its position {PositionText(read)} lies far outside the world",
+            _ => null,
+        };
+        return reason != null;
+    }
+
+    private static bool IsFinite(CheckpointSaveData read) =>
+        float.IsFinite(read.PosX) && float.IsFinite(read.PosY) && float.IsFinite(read.PosZ);
+
+    private static bool IsWithinReach(CheckpointSaveData read) =>
+        MathF.Abs(read.PosX) <= MaxCheckpointCoordinate
+        && MathF.Abs(read.PosY) <= MaxCheckpointCoordinate
+        && MathF.Abs(read.PosZ) <= MaxCheckpointCoordinate;
+
+    private static string PositionText(CheckpointSaveData read) =>
+        string.Format(CultureInfo.InvariantCulture, "({0}, {1}, {2})", read.PosX, read.PosY, read.PosZ);
 }

@@ -128,8 +128,8 @@ public static class CheckpointSession
     }
 
     /// <summary>
-    /// The scene a reload from the checkpoint loads: the snapshot's scene when a reload can restore into it,
-    /// else the main scene.
+    /// The scene a reload from the checkpoint loads: always the main scene, the only one that holds checkpoints,
+    /// whatever index the snapshot (perhaps read from a file) names.
     /// </summary>
     public static bool TryGetCheckpointReloadBuildIndex(out int sceneBuildIndex)
     {
@@ -138,9 +138,7 @@ public static class CheckpointSession
         {
             return false;
         }
-        sceneBuildIndex = IsRestorableSceneBuildIndex(_checkpointSceneBuildIndex)
-            ? _checkpointSceneBuildIndex
-            : MainSceneBuildIndex;
+        sceneBuildIndex = MainSceneBuildIndex;
         return sceneBuildIndex >= 0;
     }
 
@@ -266,10 +264,6 @@ public static class CheckpointSession
         }
         return true;
     }
-
-    /// <summary>Only the main scene holds checkpoints that a reload can put the player back at.</summary>
-    public static bool IsRestorableSceneBuildIndex(int sceneBuildIndex) =>
-        sceneBuildIndex >= 0 && sceneBuildIndex == MainSceneBuildIndex;
 
     /// <summary>Orders the scene's checkpoints along their "Next" chains for the debug teleport.</summary>
     public static void CollectSceneCheckpoints()

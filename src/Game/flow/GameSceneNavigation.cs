@@ -22,13 +22,13 @@ public static class GameSceneNavigation
 
     public static bool ContinueGameFromTitle()
     {
+        // A file that is no save stays where it is: a newer build or a repaired file may still read it.
         CheckpointSaveStore.RefreshPersistentSaveCache();
         if (!CheckpointSaveStore.HasPersistentSave)
         {
-            // A save that cannot be loaded is removed, so the title stops offering it.
-            CheckpointSaveStore.Delete();
             return false;
         }
+        // A save that read as valid but will not go into the session is removed, so the title stops offering it.
         if (!CheckpointSaveStore.TryLoadIntoSession())
         {
             CheckpointSaveStore.Delete();

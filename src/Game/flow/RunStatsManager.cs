@@ -24,6 +24,9 @@ public sealed class RunStatsManager : EventListener<GameEvent>
     private int _frozenKilledCount;
     private int _frozenTotalCount;
     private bool _isInstance;
+    // A reset goes with leaving the scene it was made in (for the title, or for a new run after the clear); what that
+    // scene still reports while it is being left (a kill under the sliding cover, a late start) belongs to no run.
+    private Scene? _sceneLeftAfterReset;
 
     public static RunStatsManager? Instance => _instance.IsAlive() ? _instance : null;
 
@@ -47,6 +50,11 @@ public sealed class RunStatsManager : EventListener<GameEvent>
 
     private double RunningSeconds =>
         _timerStartRealtimeRecorded ? Math.Max(0d, Time.RealtimeSinceStartup - _startRealtimeAsDouble) : 0d;
+
+    private bool IsHearingTheSceneLeftAfterReset =>
+        _sceneLeftAfterReset != null
+        && ReferenceEquals(SceneManager.ActiveScene, _sceneLeftAfterReset)
+        && (SceneManager.IsLoadPending || GameSceneNavigation.FindReloadTransition() is { IsLeavingScene: true });
 
     /// <summary>Start-up: creates the persistent host unless a manager already lives.</summary>
     public static void EnsureHost()
@@ -101,6 +109,7 @@ public sealed class RunStatsManager : EventListener<GameEvent>
         _startRealtimeAsDouble = 0d;
         _totalEnemyIds.Clear();
         _killedEnemyIds.Clear();
+        _sceneLeftAfterReset = SceneManager.ActiveScene;
         CollectEnemyUniverse();
     }
 
@@ -163,7 +172,11 @@ public sealed class RunStatsManager : EventListener<GameEvent>
         base.OnDestroy();
     }
 
-    private void OnSceneLoaded(Scene scene) => CollectEnemyUniverse();
+    private void OnSceneLoaded(Scene scene)
+    {
+        _sceneLeftAfterReset = null;
+        CollectEnemyUniverse();
+    }
 
     private void CollectEnemyUniverse()
     {
@@ -186,7 +199,7 @@ public sealed class RunStatsManager : EventListener<GameEvent>
     [OnEvent(GameEvent.GameStarted)]
     private void OnGameStarted()
     {
-        if (_hasSucceeded)
+        if (_hasSucceeded || IsHearingTheSceneLeftAfterReset)
         {
             return;
         }
@@ -201,7 +214,7 @@ public sealed class RunStatsManager : EventListener<GameEvent>
     [OnEvent(GameEvent.CheckpointEnemyKilled)]
     private void OnCheckpointEnemyKilled(string enemyId)
     {
-        if (!_hasSucceeded && !string.IsNullOrEmpty(enemyId))
+        if (!_hasSucceeded && !string.IsNullOrEmpty(enemyId) && !IsHearingTheSceneLeftAfterReset)
         {
             _killedEnemyIds.Add(enemyId);
         }

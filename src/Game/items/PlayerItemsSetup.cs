@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zelka.Engine.Core;
+using Zelka.Engine.Lighting;
 using Zelka.Engine.Shapes;
 
 /// <summary>
@@ -10,11 +11,13 @@ public static class PlayerItemsSetup
 {
     public const string ShotEffectTemplateName = "ShotEffect";
     public const string ShotDiscTemplateName = "ShotDisc";
+    public const string ShotLightObjectName = "Fire Light";
 
     private const int ShapeSortingOrder = 40;
     private static readonly Color s_aimLineColor = new(1f, 1f, 1f, 0.35f);
     private static readonly Color s_chargeArcColor = new(1f, 1f, 1f, 0.22f);
     private static readonly Color s_chargeMarkColor = new(1f, 1f, 1f, 0.9f);
+    private static readonly Color s_shotLightColor = new(1f, 0.92f, 0.75f, 0f);
 
     /// <summary>Registers the shot tracer and impact disc templates; safe to call again.</summary>
     public static void RegisterTemplates()
@@ -83,7 +86,13 @@ public static class PlayerItemsSetup
         line.Thickness = 0f;
         line.EndPoint = Vector3.Zero;
         line.SortingOrder = ShapeSortingOrder;
-        root.AddComponent<ShotEffectController>().beam = line;
+        var tracer = root.AddComponent<ShotEffectController>();
+        tracer.beam = line;
+        // Dark until the shot flashes it; it lights the walls round the muzzle.
+        var light = new SceneObject(ShotLightObjectName, root.Transform).AddComponent<Light2D>();
+        light.Size = 5f;
+        light.Color = s_shotLightColor;
+        tracer.fireLight = light;
         return root;
     }
 

@@ -35,6 +35,7 @@ public static class MainScene
         camera.Size = 9f;
         camera.BackgroundColor = new Color(0.08f, 0.08f, 0.1f);
         palette.CameraBackgroundSync = camera;
+        SceneEffectsSetup.AddTo(camera);
         DialoguePanelSetup.AddTo(camera.Transform);
         MobileControlsOverlaySetup.AddTo(RunScreensSetup.AddTo(camera.Transform, camera.Size).SceneObject);
         ScreenReloadTransitionSetup.Build();
@@ -74,7 +75,7 @@ public static class MainScene
         SensorBombSetup.AddTo(items);
         DoorbellSetup.AddTo(items);
         RemoteExplosivesSetup.AddTo(items);
-        PlayerFeedbackSetup.AddTo(player);
+        PlayerFeedbackSetup.AddTo(player, PlayerFeedbackSetup.BuildBloodDecalTemplates());
         var library = Resources.Load<Character2AnimationLibrary>(Character2AnimationLibrary.ResourcesPath);
         if (library == null)
         {

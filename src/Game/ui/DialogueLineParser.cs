@@ -11,21 +11,21 @@ public static class DialogueLineParser
         Other = 2,
     }
 
-    public readonly record struct ParsedLine(DialogueSpeaker Speaker, string DisplayText, string RawLine);
+    /// <summary>One parsed line; <see cref="RawLine"/> is the line as it was passed, null for a missing one.</summary>
+    public readonly record struct ParsedLine(DialogueSpeaker Speaker, string DisplayText, string? RawLine);
 
     public static ParsedLine ParseLine(string? rawLine)
     {
-        var raw = rawLine ?? "";
-        if (string.IsNullOrWhiteSpace(raw))
+        if (string.IsNullOrWhiteSpace(rawLine))
         {
-            return new ParsedLine(DialogueSpeaker.None, "", raw);
+            return new ParsedLine(DialogueSpeaker.None, "", rawLine);
         }
-        var line = raw.Trim();
+        var line = rawLine.Trim();
         if (TryParseTaggedLine(line, out var speaker, out var text) || TryParseChineseSpeakerLine(line, out speaker, out text))
         {
-            return new ParsedLine(speaker, text, raw);
+            return new ParsedLine(speaker, text, rawLine);
         }
-        return new ParsedLine(DialogueSpeaker.None, line, raw);
+        return new ParsedLine(DialogueSpeaker.None, line, rawLine);
     }
 
     public static List<ParsedLine> ParseLines(IEnumerable<string?>? rawLines)

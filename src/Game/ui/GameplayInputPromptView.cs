@@ -71,8 +71,18 @@ public sealed class GameplayInputPromptView : Behaviour
         }
         ApplyMargins(promptText);
         var preferred = promptText.GetPreferredSize(message == null ? "" : promptText.Text, 0f);
-        rect.SetSizeWithCurrentAnchors(RectAxis.Horizontal, Math.Clamp(preferred.X, minBackgroundWidth, maxBackgroundWidth));
+        rect.SetSizeWithCurrentAnchors(RectAxis.Horizontal, ClampWidth(preferred.X));
         rect.SetSizeWithCurrentAnchors(RectAxis.Vertical, Math.Max(0f, preferred.Y));
+    }
+
+    // Limits set the wrong way round must not throw: below the minimum the minimum wins, else the maximum does.
+    private float ClampWidth(float width)
+    {
+        if (width < minBackgroundWidth)
+        {
+            return minBackgroundWidth;
+        }
+        return width > maxBackgroundWidth ? maxBackgroundWidth : width;
     }
 
     private void ApplyMargins(TextLabel label)

@@ -5,7 +5,8 @@ using Zelka.Engine.UI;
 
 /// <summary>
 /// Builds the main scene's HUD: the loadout panel at the bottom of the screen (gun slot with its reload fill, three
-/// sensor-bomb slots, the item name and the cooldown fill) on its own canvas, and the ring under the player.
+/// sensor-bomb slots, the item name and the cooldown fill) and the sensor bomb's collect prompt above it on its own
+/// canvas, and the ring under the player.
 /// The pictures are drawn here at their on-screen size, so their borders stay crisp.
 /// </summary>
 public static class HudSetup
@@ -14,6 +15,7 @@ public static class HudSetup
     public const string PanelObjectName = "Loadout";
     public const string ItemLabelObjectName = "Text (TMP)";
     public const string CooldownFillObjectName = "Cooldown Fill";
+    public const string CollectPromptObjectName = "Collect Prompt";
     public const string RingObjectName = "Player Ring";
     public const string RingShader = "ring_wave";
 
@@ -39,7 +41,39 @@ public static class HudSetup
         canvasObject.AddComponent<Canvas>().SortingOrder = CanvasSortingOrder;
         canvasObject.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
         BuildPanel(canvasObject.Transform);
+        if (player.GetComponent<PlayerEnemyRayController>() is { } items)
+        {
+            AddCollectPrompt(canvasObject.Transform, items);
+        }
         return canvasObject;
+    }
+
+    /// <summary>
+    /// The hold-to-collect prompt above the loadout: the view and its driver stay on an always-active object, so the
+    /// driver keeps running while the view hides the box.
+    /// </summary>
+    public static GameplayInputPromptView AddCollectPrompt(Transform canvas, PlayerEnemyRayController items)
+    {
+        var prompt = Rect(canvas, CollectPromptObjectName, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 196f), Vector2.Zero);
+        var box = Rect(prompt.Transform, "Box", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(240f, 56f));
+        Picture(box, null, s_selectedFrameFill);
+        var textObject = new SceneObject("Text", box.Transform);
+        var textRect = textObject.AddComponent<RectTransform>();
+        textRect.AnchorMin = Vector2.Zero;
+        textRect.AnchorMax = Vector2.One;
+        textRect.SizeDelta = Vector2.Zero;
+        var label = textObject.AddComponent<TextLabel>();
+        label.FontSize = 30f;
+        label.WordWrap = false;
+        label.RaycastTarget = false;
+
+        var view = prompt.AddComponent<GameplayInputPromptView>();
+        view.rootToToggle = box;
+        view.backgroundRect = box.GetComponent<RectTransform>();
+        view.promptText = label;
+        view.textPadding = new Vector2(48f, 16f);
+        SensorBombSetup.AddRecyclePrompt(view, items);
+        return view;
     }
 
     /// <summary>The ring under the player: a quad drawn by the ring shader, switched on when the run starts.</summary>

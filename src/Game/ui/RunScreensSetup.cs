@@ -21,7 +21,9 @@ public static class RunScreensSetup
     public const int CanvasSortingOrder = 10;
     public const int PreviewSortingOrder = 900;
 
-    private const float BorderWidth = 12f;
+    /// <summary>The pictures' aspect; the side borders fill what a wider screen shows beside them.</summary>
+    public const float PictureAspect = 16f / 9f;
+
     private const float PromptFontSize = 40f;
     private static readonly Vector2 PromptRootSize = new(1200f, 120f);
     private static readonly Color PromptBackdropColor = new(0f, 0f, 0f, 1f);
@@ -42,7 +44,7 @@ public static class RunScreensSetup
         if (cameraTransform != null)
         {
             // The pictures fill a 16:9 view of the camera; wider screens show the side borders beside them.
-            var size = new Vector2(cameraSize * 2f * 16f / 9f, cameraSize * 2f);
+            var size = new Vector2(cameraSize * 2f * PictureAspect, cameraSize * 2f);
             fail = BuildPreview(cameraTransform, LocalizedVisualAssetApplier.FailPreviewObjectName, size);
             success = BuildPreview(cameraTransform, LocalizedVisualAssetApplier.SuccessPreviewObjectName, size);
         }
@@ -88,8 +90,9 @@ public static class RunScreensSetup
         rect.AnchorMin = new Vector2(side.X, 0f);
         rect.AnchorMax = new Vector2(side.X, 1f);
         rect.Pivot = new Vector2(side.X, 0.5f);
-        rect.SizeDelta = new Vector2(BorderWidth, 0f);
+        rect.SizeDelta = Vector2.Zero;
         UiBuild.Image(rect, Color.White);
+        rect.SceneObject.AddComponent<UiPillarboxFitter>().aspect = PictureAspect;
         rect.SceneObject.SetActive(false);
     }
 

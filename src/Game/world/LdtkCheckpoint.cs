@@ -15,6 +15,7 @@ public sealed class LdtkCheckpoint : Behaviour, ILdtkImportEntity
     public const string LdtkEntityIdentifier = "Checkpoint";
 
     private bool _boxConfigured;
+    private BoxCollider2D? _collider;
 
     /// <summary>Tag that also identifies the player's colliders.</summary>
     public string playerTag = "Player";
@@ -31,16 +32,11 @@ public sealed class LdtkCheckpoint : Behaviour, ILdtkImportEntity
     /// <summary>The entity's "Has_Sensor_Bomb" field; a level without the field gives the bomb.</summary>
     public bool checkpointLoadoutHasSensorBomb = true;
 
-    /// <summary>Whether the object carries the trigger box (the scene builder adds the box collider beside it).</summary>
-    public bool hasTriggerBox = true;
-
-    /// <summary>The trigger box's offset in local space; the box is 1 x 1.</summary>
-    public Vector2 TriggerBoxOffset { get; private set; } = new(0.5f, -0.5f);
-
     public static Vector2 TriggerBoxSize => Vector2.One;
 
-    public Vector3 RuntimeCheckpointCenter => hasTriggerBox
-        ? Transform.TransformPoint(new Vector3(TriggerBoxOffset, 0f))
+    /// <summary>Where the player resumes: the middle of the trigger box, else the object's own position.</summary>
+    public Vector3 RuntimeCheckpointCenter => Collider is { } box
+        ? Transform.TransformPoint(new Vector3(box.Offset, 0f))
         : Transform.Position;
 
     public string RuntimeCheckpointId => LdtkCheckpointEntityIdUtility.Resolve(Transform, ldtkEntityIid);
@@ -52,29 +48,55 @@ public sealed class LdtkCheckpoint : Behaviour, ILdtkImportEntity
 
     public bool RuntimeCheckpointLoadoutHasSensorBomb => checkpointLoadoutHasSensorBomb;
 
-    public string RuntimeNextCheckpointId => nextCheckpointLdtkEntityIid ?? "";
+    /// <summary>The imported "Next" iid, else the entity's "Next" field read now, else none.</summary>
+    public string RuntimeNextCheckpointId
+    {
+        get
+        {
+            if (!string.IsNullOrEmpty(nextCheckpointLdtkEntityIid))
+            {
+                return nextCheckpointLdtkEntityIid;
+            }
+            return GetComponent<LdtkEntity>() is { } entity && entity.Fields.TryGetEntityRef(NextFieldIdentifier, out var next)
+                ? next.EntityIid
+                : "";
+        }
+    }
+
+    private BoxCollider2D? Collider => _collider.IsAlive() ? _collider : _collider = GetComponent<BoxCollider2D>();
 
     /// <summary>Sizes the trigger box for an entity pivot; at import the entity's own pivot is used.</summary>
     public void ConfigureTriggerBox(Vector2 pivot)
     {
         _boxConfigured = true;
-        TriggerBoxOffset = new Vector2(0.5f - pivot.X, pivot.Y - 0.5f);
-        if (GetComponent<BoxCollider2D>() is { } box)
+        if (Collider is { } box)
         {
             box.IsTrigger = true;
             box.Size = TriggerBoxSize;
-            box.Offset = TriggerBoxOffset;
+            box.Offset = new Vector2(0.5f - pivot.X, pivot.Y - 0.5f);
         }
     }
 
-    /// <summary>Reads the iid, the "Next" reference, the loadout flags and the pivot of the LDtk entity.</summary>
+    /// <summary>
+    /// Reads the iid, the "Next" reference, the loadout flags and the pivot of the LDtk entity. An empty iid or a
+    /// missing flag leaves what the component already holds.
+    /// </summary>
     public void OnLdtkImportEntity(LdtkEntity entity)
     {
-        ldtkEntityIid = entity.Iid;
+        if (!string.IsNullOrEmpty(entity.Iid))
+        {
+            ldtkEntityIid = entity.Iid;
+        }
         var fields = entity.Fields;
         nextCheckpointLdtkEntityIid = fields.TryGetEntityRef(NextFieldIdentifier, out var next) ? next.EntityIid : "";
-        checkpointLoadoutHasGun = !fields.TryGetBool(HasGunFieldId, out var hasGun) || hasGun;
-        checkpointLoadoutHasSensorBomb = !fields.TryGetBool(HasSensorBombFieldId, out var hasBomb) || hasBomb;
+        if (fields.TryGetBool(HasGunFieldId, out var hasGun))
+        {
+            checkpointLoadoutHasGun = hasGun;
+        }
+        if (fields.TryGetBool(HasSensorBombFieldId, out var hasBomb))
+        {
+            checkpointLoadoutHasSensorBomb = hasBomb;
+        }
         ConfigureTriggerBox(entity.Pivot);
     }
 

@@ -1,9 +1,11 @@
 using System.Text;
 using Zelka.Engine.Core;
+using Zelka.Engine.Ldtk;
 
 /// <summary>
-/// Stable ids of placed objects across scene loads and runs: the LDtk entity iid, else the scene path and the
-/// object's hierarchy path ("Assets/Scenes/MainScene.scene|World/Level_0/Checkpoint").
+/// Stable ids of placed objects across scene loads and runs: the LDtk entity iid (the one stored on the component,
+/// else the one the import attached to the object), else the scene path and the object's hierarchy path
+/// ("Assets/Scenes/MainScene.scene|World/Level_0/Checkpoint"), which changes when the object is renamed or moved.
 /// </summary>
 public static class LdtkCheckpointEntityIdUtility
 {
@@ -16,6 +18,14 @@ public static class LdtkCheckpointEntityIdUtility
         if (!string.IsNullOrEmpty(serializedIid))
         {
             return serializedIid;
+        }
+        if (transform.SceneObject.GetComponent<LdtkEntity>() is { Iid.Length: > 0 } entity)
+        {
+            return entity.Iid;
+        }
+        if (transform.SceneObject.GetComponent<LdtkIid>() is { Iid.Length: > 0 } iid)
+        {
+            return iid.Iid;
         }
         return FallbackPath(transform);
     }

@@ -2,6 +2,7 @@ using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using Zelka.Engine.Core;
 using Zelka.Engine.Ldtk;
+using Zelka.Tests;
 
 namespace Zelka.Bench.Ldtk;
 
@@ -20,7 +21,7 @@ public class LdtkImportBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var samples = Path.Combine(FindShared(), "reference", "ldtk", "samples");
+        var samples = Path.Combine(TestPaths.LdtkData, "samples");
         _path = new DirectoryInfo(samples).GetFiles("*.ldtk").OrderByDescending(f => f.Length).First().FullName;
         _bytes = File.ReadAllBytes(_path);
         _host = new TestHost();
@@ -42,18 +43,5 @@ public class LdtkImportBenchmarks
         var count = 0;
         _host!.BuildScene(() => count = _importer.Import(LdtkLoader.Parse(_bytes, _path)!).Transform.ChildCount);
         return count;
-    }
-
-    private static string FindShared()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "shared");
-            if (Directory.Exists(Path.Combine(candidate, "reference", "ldtk")))
-            {
-                return candidate;
-            }
-        }
-        throw new DirectoryNotFoundException("shared/reference/ldtk not found above " + AppContext.BaseDirectory);
     }
 }

@@ -291,3 +291,33 @@ public sealed class SceneBuildLookupTests
         Assert.NotNull(seen);
     }
 }
+
+public sealed class HostStartTests
+{
+    [Fact]
+    public void AnUnknownFirstSceneStartsTheFirstSceneOfTheBuildWithAWarningNamingIt()
+    {
+        using var host = new TestHost();
+        using var log = Log.Capture();
+        SceneRegistry.Register("Scenes/Title.scene", () => new SceneObject("title"));
+        SceneRegistry.Register("Scenes/Level.scene", () => new SceneObject("level"));
+
+        host.Start("Levle");
+
+        Assert.Equal("Scenes/Title.scene", SceneManager.ActiveScene.Path);
+        Assert.NotNull(SceneObject.Find("title"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'Levle'"));
+    }
+
+    [Fact]
+    public void WithNoSceneRegisteredStartReportsAnErrorAndLoadsNothing()
+    {
+        using var host = new TestHost();
+        using var log = Log.Capture();
+
+        host.Start("Title");
+
+        Assert.Equal(-1, SceneManager.ActiveScene.BuildIndex);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("'Title'"));
+    }
+}

@@ -197,7 +197,7 @@ public sealed class LdtkImporterTests
         using var host = new TestHost();
         using var capture = Log.Capture();
         SceneObject? world = null;
-        host.BuildScene(() => world = new LdtkImporter().ImportFile(Path.Combine(TestPaths.LdtkReference, "samples", fileName)));
+        host.BuildScene(() => world = new LdtkImporter().ImportFile(TestPaths.LdtkSamples[fileName]));
 
         Assert.NotNull(world);
         var levels = new List<LdtkLevel>();

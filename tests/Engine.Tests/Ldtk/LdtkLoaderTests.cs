@@ -10,9 +10,9 @@ public sealed class LdtkLoaderTests
     public static TheoryData<string> Samples()
     {
         var data = new TheoryData<string>();
-        foreach (var path in Directory.GetFiles(Path.Combine(TestPaths.LdtkReference, "samples"), "*.ldtk").Order())
+        foreach (var name in TestPaths.LdtkSamples.Keys.Order(StringComparer.Ordinal))
         {
-            data.Add(Path.GetFileName(path));
+            data.Add(name);
         }
         return data;
     }
@@ -21,7 +21,7 @@ public sealed class LdtkLoaderTests
     [MemberData(nameof(Samples))]
     public void EverySampleLoadsWithItsLevelsAndLayers(string fileName)
     {
-        var project = LdtkLoader.Load(Path.Combine(TestPaths.LdtkReference, "samples", fileName));
+        var project = LdtkLoader.Load(TestPaths.LdtkSamples[fileName]);
 
         Assert.NotNull(project);
         Assert.Equal("1.5.3", project.JsonVersion);
@@ -40,7 +40,7 @@ public sealed class LdtkLoaderTests
     [Fact]
     public void SeparateLevelFilesReadTheirLayersFromTheLevelFiles()
     {
-        var project = LdtkLoader.Load(Path.Combine(TestPaths.LdtkReference, "samples", "SeparateLevelFiles.ldtk"));
+        var project = LdtkLoader.Load(TestPaths.LdtkSample("SeparateLevelFiles.ldtk"));
 
         Assert.NotNull(project);
         Assert.True(project.ExternalLevels);
@@ -54,8 +54,7 @@ public sealed class LdtkLoaderTests
     [Fact]
     public void EntityInstancesKeepPivotSizeTagsAndFields()
     {
-        var project = LdtkLoader.Load(
-            Path.Combine(TestPaths.LdtkReference, "samples", "Test_file_for_API_showing_all_features.ldtk"));
+        var project = LdtkLoader.Load(TestPaths.LdtkSample("Test_file_for_API_showing_all_features.ldtk"));
 
         Assert.NotNull(project);
         var region = project.AllLevels.SelectMany(l => l.LayerInstances!).SelectMany(l => l.EntityInstances)
@@ -170,7 +169,7 @@ public sealed class LdtkLoaderTests
     {
         using var capture = Log.Capture();
 
-        LdtkLoader.Load(Path.Combine(TestPaths.LdtkReference, "samples", fileName));
+        LdtkLoader.Load(TestPaths.LdtkSamples[fileName]);
 
         Assert.DoesNotContain(capture.Entries, e => e.Message.StartsWith("[Ldtk", StringComparison.Ordinal));
     }

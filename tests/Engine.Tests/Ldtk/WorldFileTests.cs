@@ -16,7 +16,7 @@ public sealed class WorldFileTests
     {
         var options = new BuildOptions { DialectRegistry = new DialectRegistry() };
         options.DialectRegistry.Register(Dialect.Draft07.With([], new Uri("https://json-schema.org/draft-07/schema")));
-        return JsonSchema.FromFile(Path.Combine(TestPaths.LdtkReference, "JSON_SCHEMA.json"), options);
+        return JsonSchema.FromFile(TestPaths.LdtkSchema, options);
     }
 
     private static EvaluationResults Validate(string json)
@@ -155,8 +155,7 @@ public sealed class WorldFileTests
     [Fact]
     public void TheLoadedSampleFilesAlsoPassTheSchema()
     {
-        var results = Validate(File.ReadAllText(
-            Path.Combine(TestPaths.LdtkReference, "samples", "Typical_TopDown_example.ldtk")));
+        var results = Validate(File.ReadAllText(TestPaths.LdtkSample("Typical_TopDown_example.ldtk")));
 
         Assert.True(results.IsValid, Errors(results));
     }

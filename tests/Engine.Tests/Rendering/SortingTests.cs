@@ -36,6 +36,20 @@ public sealed class SortingTests
         Assert.Equal(["back", "far", "near", "tie first", "order 2", "front"], list.Select(r => r.SceneObject.Name));
     }
 
+    [Theory]
+    [InlineData("Default", 900, 100, true)]
+    [InlineData("Default", 100, 100, false)]
+    [InlineData("Default", 50, 100, false)]
+    [InlineData("Background", 900, 100, false)]
+    [InlineData("Foreground", -900, 100, true)]
+    public void AWorldLabelDrawsAmongTheRenderersByItsSortingOrderOnTheDefaultLayer(string layer, int order, int labelOrder, bool labelFirst)
+    {
+        using var host = new TestHost();
+        SortingLayers.Define("Background", "Default", "Foreground");
+
+        Assert.Equal(labelFirst, RenderRegistry.LabelDrawsBefore(labelOrder, Make("r", layer, order, 0f)));
+    }
+
     [Fact]
     public void UnknownLayerSortsAsDefaultAndIsWarnedAboutOnce()
     {

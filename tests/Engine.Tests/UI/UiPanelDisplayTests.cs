@@ -89,6 +89,20 @@ public sealed class UiPanelDisplayTests(ITestOutputHelper output)
         note.HorizontalAlignment = TextHorizontalAlignment.Center;
         note.VerticalAlignment = TextVerticalAlignment.Middle;
         note.Text = "世界";
+        // A second label, behind a red disc drawn in front of it: labels take their place among the renderers.
+        var covered = new SceneObject("Covered Note").AddComponent<TextLabel>();
+        covered.Transform.Position = new Vector3(5f, -4.4f, 0f);
+        covered.RectTransform.SizeDelta = new Vector2(4f, 1f);
+        covered.FontSize = 0.8f;
+        covered.HorizontalAlignment = TextHorizontalAlignment.Center;
+        covered.VerticalAlignment = TextVerticalAlignment.Middle;
+        covered.SortingOrder = 100;
+        covered.Text = "世界";
+        var cover = new SceneObject("Cover").AddComponent<Zelka.Engine.Shapes.Disc>();
+        cover.Transform.Position = new Vector3(5f, -4.4f, 0f);
+        cover.Radius = 1.4f;
+        cover.Color = Color.Red;
+        cover.SortingOrder = 900;
         host.Frame(1f / 60f);
         Assert.Equal((1280, 720), (Screen.Width, Screen.Height));
 
@@ -137,6 +151,9 @@ public sealed class UiPanelDisplayTests(ITestOutputHelper output)
             var worldInk = Count(200, 5, 360, 90, c => c.R > 200 && c.G > 200 && c.B > 200);
             Assert.True(worldInk > 800, $"World label ink pixels: {worldInk}");
             Assert.Equal(0, Count(0, 5, 190, 90, c => c.R > 200));
+            // The covered label (centred on pixel (1000, 43)) is hidden by the disc in front of it.
+            Assert.Equal(0, Count(930, 20, 1070, 66, c => c.R > 200 && c.G > 200 && c.B > 200));
+            Assert.True(Count(930, 20, 1070, 66, c => c.R > 200 && c.G < 60) > 3000, "the disc is drawn there");
 
             // The fill covers the left half of its rectangle.
             Assert.Equal(new Raylib_cs.Color(255, 0, 0, 255), Pixel(220, 170));

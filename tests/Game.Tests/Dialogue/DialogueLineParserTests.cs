@@ -32,12 +32,13 @@ public sealed class DialogueLineParserTests
     }
 
     [Fact]
-    public void ANullLineGivesNoSpeakerAndNoText()
+    public void AMissingLineGivesNoSpeakerNoTextAndTheMissingLine()
     {
         var parsed = ParseLine(null);
 
         Assert.Equal(DialogueSpeaker.None, parsed.Speaker);
         Assert.Equal("", parsed.DisplayText);
+        Assert.Null(parsed.RawLine);
     }
 
     [Fact]

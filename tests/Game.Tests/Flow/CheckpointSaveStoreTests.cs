@@ -7,28 +7,60 @@ namespace Zelka.Game.Tests.Flow;
 [Collection("Engine statics")]
 public sealed class CheckpointSaveStoreTests
 {
-    // Title 0, main scene 1 (see FlowFixture); 2 is not in the build.
+    // Title 0, main scene 1 (see FlowFixture); 7 is not in the build. A save names the scene it was taken in, and
+    // Continue always resumes in the main scene. A file that is there but no save stays, with a warning saying why.
     [Theory]
-    [InlineData(null)]
-    [InlineData("")]
-    [InlineData("   \n")]
-    [InlineData("null")]
-    [InlineData("{\"hasCheckpoint\":false,\"sceneBuildIndex\":1}")]
-    [InlineData("{\"sceneBuildIndex\":1,\"posX\":2}")]
-    [InlineData("{\"hasCheckpoint\":true}")]
-    [InlineData("{\"hasCheckpoint\":true,\"sceneBuildIndex\":-1}")]
-    [InlineData("{\"hasCheckpoint\":true,\"sceneBuildIndex\":0}")]
-    [InlineData("{\"hasCheckpoint\":true,\"sceneBuildIndex\":2}")]
-    public void AFileWithoutARestorableCheckpointIsNoSave(string? text)
+    [InlineData(null, false, null)]
+    [InlineData("{\"hasCheckpoint\":true,\"sceneBuildIndex\":-1}", false, "its scene index -1 is below 0")]
+    [InlineData("{\"hasCheckpoint\":true,\"sceneBuildIndex\":-5}", false, "its scene index -5 is below 0")]
+    [InlineData("{\"hasCheckpoint\":true}", false, "its scene index -1 is below 0")]
+    [InlineData("{\"hasCheckpoint\":true,\"sceneBuildIndex\":0}", true, null)]
+    [InlineData("{\"hasCheckpoint\":true,\"sceneBuildIndex\":1}", true, null)]
+    [InlineData("{\"hasCheckpoint\":true,\"sceneBuildIndex\":7}", true, null)]
+    [InlineData("{\"hasCheckpoint\":true,\"sceneBuildIndex\":1,\"schemaVersion\":2}", true, null)]
+    [InlineData("{\"hasCheckpoint\":false,\"sceneBuildIndex\":1}", false, "it holds no checkpoint")]
+    [InlineData("{\"sceneBuildIndex\":1,\"posX\":2}", false, "it holds no checkpoint")]
+    [InlineData("", false, "the file is empty")]
+    [InlineData("   \n", false, "the file is empty")]
+    [InlineData("null", false, "it holds no record")]
+    [InlineData("{ broken", false, "Failed to read save: ")]
+    [InlineData("{\"hasCheckpoint\":true,\"sceneBuildIndex\":1,\"posX\":1e38}", false, "its position (1E+38, 0, 0) lies far outside the world")]
+    [InlineData("{\"hasCheckpoint\":true,\"sceneBuildIndex\":1,\"posY\":-100001}", false, "lies far outside the world")]
+    [InlineData("{\"hasCheckpoint\":true,\"sceneBuildIndex\":1,\"posZ\":1e39}", false, "is not a finite number")]
+    [InlineData("{\"hasCheckpoint\":true,\"sceneBuildIndex\":1,\"posX\":-Infinity}", false, "Failed to read save: ")]
+    [InlineData("{\"hasCheckpoint\":true,\"sceneBuildIndex\":1,\"posX\":\"-Infinity\"}", false, "Failed to read save: ")]
+    public void OnlyAFileWithACheckpointIsASaveAndContinueDeletesNoFile(string? text, bool isSave, string? refusal)
     {
         using var fixture = new FlowFixture();
-        using var capture = Log.Capture();
         WriteSaveText(text);
+        using var capture = Log.Capture();
 
-        Assert.False(CheckpointSaveStore.HasPersistentSave);
-        Assert.False(CheckpointSaveStore.TryLoadIntoSession());
-        Assert.False(CheckpointSession.HasCheckpoint);
-        Assert.Empty(capture.Entries);
+        Assert.Equal(isSave, CheckpointSaveStore.HasPersistentSave);
+        Assert.Equal(isSave, GameSceneNavigation.ContinueGameFromTitle());
+        fixture.Host.Step(1);
+
+        Assert.Equal(text != null, File.Exists(CheckpointSaveStore.SaveFilePath));
+        Assert.Equal(isSave, CheckpointSession.HasCheckpoint);
+        Assert.Equal(isSave ? [GameSceneNavigation.MainGameplaySceneAssetPath] : [], fixture.LoadedScenes);
+        if (isSave)
+        {
+            Assert.True(CheckpointSession.TryGetCheckpointReloadBuildIndex(out var reloadIndex));
+            Assert.Equal(fixture.MainIndex, reloadIndex);
+        }
+        if (refusal == null)
+        {
+            Assert.Empty(capture.Entries);
+            return;
+        }
+        // Read once for the title's answer and once more by Continue: each reading says why.
+        Assert.Equal(2, capture.Entries.Count);
+        Assert.All(capture.Entries, entry =>
+        {
+            Assert.Equal(LogLevel.Warning, entry.Level);
+            Assert.StartsWith("[CheckpointSaveStore] ", entry.Message);
+            Assert.Contains(refusal, entry.Message);
+            Assert.Contains(CheckpointSaveStore.SaveFilePath, entry.Message);
+        });
     }
 
     [Theory]
@@ -46,6 +78,7 @@ public sealed class CheckpointSaveStoreTests
         var warning = Assert.Single(capture.Entries);
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.StartsWith("[CheckpointSaveStore] Failed to read save: ", warning.Message);
+        Assert.EndsWith("(" + CheckpointSaveStore.SaveFilePath + ")", warning.Message);
         Assert.True(File.Exists(CheckpointSaveStore.SaveFilePath));
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zelka.Engine.Core;
 using Zelka.Engine.Events;
+using Zelka.Engine.Ldtk;
 using Zelka.Engine.Physics;
 using Zelk48.SampleScene;
 
@@ -233,22 +234,38 @@ public sealed class CheckpointSessionTests
         Assert.Equal(expected, string.Join(",", ordered.Select(c => names[c])));
     }
 
-    [Fact]
-    public void StableIdsAreTheIidElseTheScenePathAndTheObjectPath()
+    // null: the component is absent; "": it is there with an empty iid.
+    [Theory]
+    [InlineData("stored", "entity", "iid", "stored")]
+    [InlineData("", "entity", "iid", "entity")]
+    [InlineData("", null, "iid", "iid")]
+    [InlineData("", "", "iid", "iid")]
+    [InlineData("", "entity", null, "entity")]
+    [InlineData("", null, null, "Assets/Scenes/MainScene.scene|World/Level_0/Enemy")]
+    [InlineData("", "", "", "Assets/Scenes/MainScene.scene|World/Level_0/Enemy")]
+    public void AStableIdIsTheStoredIidElseTheImportedEntitysElseTheIidComponentsElseTheObjectPath(
+        string stored, string? entityIid, string? iidComponent, string expected)
     {
         using var fixture = new FlowFixture();
         fixture.BuildMainScene = () =>
         {
             var world = new SceneObject("World");
             var level = new SceneObject("Level_0", world.Transform);
-            new SceneObject("Enemy", level.Transform).AddComponent<EnemyController>();
+            var enemy = new SceneObject("Enemy", level.Transform);
+            if (entityIid != null)
+            {
+                enemy.AddComponent<LdtkEntity>().Iid = entityIid;
+            }
+            if (iidComponent != null)
+            {
+                enemy.AddComponent<LdtkIid>().Iid = iidComponent;
+            }
+            enemy.AddComponent<EnemyController>().checkpointLdtkEntityIid = stored;
         };
         fixture.Host.LoadScene(GameSceneNavigation.MainGameplaySceneAssetPath);
-        var enemy = SceneObject.FindFirst<EnemyController>()!;
 
-        Assert.Equal("Assets/Scenes/MainScene.scene|World/Level_0/Enemy", enemy.RuntimeCheckpointEnemyId);
-        Assert.Equal("iid-1", LdtkCheckpointEntityIdUtility.Resolve(enemy.Transform, "iid-1"));
-        Assert.Equal("", LdtkCheckpointEntityIdUtility.Resolve(null, "iid-1"));
+        Assert.Equal(expected, SceneObject.FindFirst<EnemyController>()!.RuntimeCheckpointEnemyId);
+        Assert.Equal("", LdtkCheckpointEntityIdUtility.Resolve(null, stored));
     }
 
     [Fact]
@@ -278,7 +295,9 @@ public sealed class CheckpointSessionTests
 
     private static void AddCheckpoint(string id, string next, Vector3 position)
     {
-        var checkpoint = new SceneObject("Checkpoint " + id).AddComponent<LdtkCheckpoint>();
+        var obj = new SceneObject("Checkpoint " + id);
+        obj.AddComponent<BoxCollider2D>();
+        var checkpoint = obj.AddComponent<LdtkCheckpoint>();
         checkpoint.ldtkEntityIid = id;
         checkpoint.nextCheckpointLdtkEntityIid = next;
         checkpoint.Transform.Position = position;

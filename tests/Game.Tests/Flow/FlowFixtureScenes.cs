@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zelka.Engine.Core;
+using Zelka.Engine.Physics;
 
 namespace Zelka.Game.Tests.Flow;
 
@@ -10,7 +11,9 @@ internal static class FlowFixtureScenes
     {
         fixture.BuildMainScene = () =>
         {
-            var checkpoint = new SceneObject("Checkpoint").AddComponent<LdtkCheckpoint>();
+            var obj = new SceneObject("Checkpoint");
+            obj.AddComponent<BoxCollider2D>();
+            var checkpoint = obj.AddComponent<LdtkCheckpoint>();
             checkpoint.ldtkEntityIid = iid;
             checkpoint.Transform.Position = position;
         };

@@ -243,6 +243,42 @@ public sealed class RunFlowTests
         Assert.Equal(0d, stats.ElapsedSeconds);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WhatTheSceneReportsWhileItIsLeftForTheTitleCountsIntoNoRun(bool withTransition)
+    {
+        using var fixture = new FlowFixture();
+        RunStatsManager.EnsureHost();
+        var stats = RunStatsManager.Instance!;
+        fixture.LoadMainWithFlow(() =>
+        {
+            if (withTransition)
+            {
+                new SceneObject("Reload Transition").AddComponent<ScreenReloadTransition>();
+            }
+        });
+        GameEventBus<GameEvent>.Dispatch(GameEvent.GameStarted);
+        CheckpointSession.ActivateCheckpoint(new(1f, 2f, 0f), "cp", fixture.MainIndex, "", true, true);
+        GameEventBus<GameEvent>.Dispatch(GameEvent.CheckpointEnemyKilled, "before");
+
+        // The cover slides in over a running scene: a shot can still kill under it.
+        Assert.True(GameSceneNavigation.ReturnToTitle(true));
+        GameEventBus<GameEvent>.Dispatch(GameEvent.CheckpointEnemyKilled, "while leaving");
+        GameEventBus<GameEvent>.Dispatch(GameEvent.GameStarted);
+        fixture.Host.StepSeconds(0.5f);
+        Assert.Equal([GameSceneNavigation.MainTitleSceneAssetPath], fixture.LoadedScenes);
+
+        Assert.Equal(0, stats.KilledEnemyCount);
+        Assert.False(stats.HasStarted);
+        Assert.True(GameSceneNavigation.ContinueGameFromTitle());
+        fixture.Host.Step(1);
+        GameEventBus<GameEvent>.Dispatch(GameEvent.GameStarted);
+        GameEventBus<GameEvent>.Dispatch(GameEvent.CheckpointEnemyKilled, "after");
+        Assert.Equal(1, stats.KilledEnemyCount);
+        Assert.True(stats.HasStarted);
+    }
+
     [Fact]
     public void ANavigationRequestDuringARunningTransitionIsRefusedWithoutResettingTheProgress()
     {

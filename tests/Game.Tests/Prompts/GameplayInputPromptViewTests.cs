@@ -68,6 +68,19 @@ public sealed class GameplayInputPromptViewTests : IDisposable
         Assert.Equal(new Vector2(0.5f, 0f), _background.AnchorMin);
     }
 
+    [Theory]
+    [InlineData("Go", 300f)]
+    [InlineData("A long message for a narrow limit", 100f)]
+    public void Limits_set_the_wrong_way_round_clamp_without_throwing(string message, float width)
+    {
+        _view.minBackgroundWidth = 300f;
+        _view.maxBackgroundWidth = 100f;
+
+        _view.Show(message);
+
+        Assert.Equal(width, _background.Size.X, 3);
+    }
+
     [Fact]
     public void Show_formats_the_message_for_the_current_device_and_Hide_hides_the_root()
     {

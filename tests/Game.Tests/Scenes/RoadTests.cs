@@ -15,9 +15,9 @@ namespace Zelka.Game.Tests.Scenes;
 public sealed class RoadTests
 {
     // Level origins in world units (16 px per unit), from the world's level row.
-    private const float Level02X = 40f;
-    private const float Level03X = 88f;
-    private const float Level06X = 236f;
+    internal const float Level02X = 40f;
+    internal const float Level03X = 88f;
+    internal const float Level06X = 236f;
 
     // The checkpoint chain, in order.
     private const int HallCheckpoint = 2;
@@ -438,10 +438,10 @@ public sealed class RoadTests
     }
 
     /// <summary>The cell's centre in world units, in a level whose left edge is at <paramref name="levelX"/>.</summary>
-    private static Vector2 Cell(float levelX, int cx, int cy) => new(levelX + cx + 0.5f, -(cy + 0.5f));
+    internal static Vector2 Cell(float levelX, int cx, int cy) => new(levelX + cx + 0.5f, -(cy + 0.5f));
 
     /// <summary>The main scene with the opening played, driven by a scripted keyboard and mouse.</summary>
-    private sealed class Road : IDisposable
+    internal sealed class Road : IDisposable
     {
         private readonly LogCapture _log;
         private readonly List<(GameEvent Event, GameEventHandler Handler)> _listeners = new();

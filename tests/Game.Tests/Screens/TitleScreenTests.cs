@@ -201,6 +201,12 @@ public sealed class TitleScreenTests
     public void TheVersionShowsTheBuildRecordDottedElseTheApplicationsVersion()
     {
         using var fixture = new TitleFixture();
+        fixture.Host.BuildScene(MainTitleScene.Build, GameSceneNavigation.MainTitleSceneAssetPath);
+        fixture.Host.Step();
+        Assert.Equal(ZELKA.Build.Runtime.GameBuildVersion.Current!.FormatDotVersionString(),
+            fixture.Find<TextLabel>(MainTitleSceneController.VersionObjectName).Text);
+
+        // The title screen on its own has no record handed to it.
         fixture.BuildTitle();
         Assert.Equal(Application.Version, fixture.Find<TextLabel>(MainTitleSceneController.VersionObjectName).Text);
 
