@@ -26,6 +26,7 @@ internal sealed class Autoplayer : IDisposable
     // A little over the gun's cooldown, so no shot is refused.
     private const float GunCooldown = 0.9f;
 
+    private readonly TestHost _host;
     private readonly LogCapture _log;
     private readonly ITestOutputHelper _output;
     private readonly Stopwatch _wall = Stopwatch.StartNew();
@@ -47,7 +48,7 @@ internal sealed class Autoplayer : IDisposable
     private Autoplayer(Func<ScriptedInputBackend, IPlayerControls> hands, IReadOnlyList<string> checkpointNames,
         ITestOutputHelper output)
     {
-        Host = new TestHost();
+        _host = new TestHost();
         CheckpointSession.ResetForNewGame();
         GameRandom.Seed(48);
         _log = Log.Capture();
@@ -69,8 +70,6 @@ internal sealed class Autoplayer : IDisposable
         Listen(GameEvent.PlayerHit, () => Trace($"hit, health {Player?.CurrentHealth}"));
     }
 
-    public TestHost Host { get; }
-
     public IPlayerControls Hands { get; }
 
     public RouteLog Route { get; }
@@ -79,9 +78,6 @@ internal sealed class Autoplayer : IDisposable
     public float GameTime { get; private set; }
 
     public double WallSeconds => _wall.Elapsed.TotalSeconds;
-
-    /// <summary>Set when the player died and the fail screen's restart has not yet brought them back.</summary>
-    public bool IsDead => _dead;
 
     public bool SuccessScreenShown { get; private set; }
 
@@ -102,8 +98,6 @@ internal sealed class Autoplayer : IDisposable
 
     public Vector2 PlayerPosition => Player?.Transform.Position.XY() ?? Vector2.Zero;
 
-    public PlayerEnemyRayController? Items => SceneObject.FindFirst<PlayerEnemyRayController>();
-
     public string? Level => LdtkLevelChunkManager.CurrentLevel?.Identifier;
 
     public static Autoplayer StartAtTitle(Func<ScriptedInputBackend, IPlayerControls> hands,
@@ -112,7 +106,7 @@ internal sealed class Autoplayer : IDisposable
         var player = new Autoplayer(hands, checkpointNames, output);
         GameScenes.RegisterAll();
         GameStartup.RegisterAll();
-        player.Host.Start(GameScenes.MainTitlePath);
+        player._host.Start(GameScenes.MainTitlePath);
         player.Observe();
         return player;
     }
@@ -120,7 +114,7 @@ internal sealed class Autoplayer : IDisposable
     /// <summary>One frame of the game with the hands as they are, then the route log looks at what changed.</summary>
     public void Step()
     {
-        Host.Step(1, Delta);
+        _host.Step(1, Delta);
         GameTime += Delta;
         Observe();
     }
@@ -199,46 +193,17 @@ internal sealed class Autoplayer : IDisposable
         Step();
     }
 
-    /// <summary>
-    /// Walks along the grid pathfinder's route to a world point, stopping early when <paramref name="until"/> holds.
-    /// A body that makes no headway for a second asks for a new route.
-    /// </summary>
+    /// <summary>Walks along the grid pathfinder's route to a world point, stopping early when <paramref name="until"/> holds.</summary>
     public void WalkTo(Vector2 goal, Func<bool>? until = null, float within = ArriveDistance, float timeoutSeconds = 60f)
     {
         var end = GameTime + timeoutSeconds;
-        var pathfinder = Pathfinder.Active ?? throw Stuck("no pathfinder in the scene");
-        var next = Replan(pathfinder, goal);
-        var lastProgressAt = GameTime;
-        var best = float.MaxValue;
-        while (true)
+        while (Vector2.Distance(PlayerPosition, goal) > within && !(until?.Invoke() ?? false))
         {
-            var position = PlayerPosition;
-            var left = Vector2.Distance(position, goal);
-            if (left <= within || (until?.Invoke() ?? false))
-            {
-                break;
-            }
             if (GameTime > end)
             {
-                throw Stuck($"walking to {goal} from {position}");
+                throw Stuck($"walking to {goal}");
             }
-            if (left < best - 0.05f)
-            {
-                best = left;
-                lastProgressAt = GameTime;
-            }
-            else if (GameTime - lastProgressAt > 1f)
-            {
-                next = Replan(pathfinder, goal);
-                lastProgressAt = GameTime;
-                best = left;
-            }
-            while (next < _path.Points.Count - 1 && Vector2.Distance(position, _path.Points[next].XY()) < ArriveDistance)
-            {
-                next++;
-            }
-            var target = next < _path.Points.Count ? _path.Points[next].XY() : goal;
-            Hands.Move(target - position);
+            Steer(goal);
             Frame();
         }
         Hands.Move(Vector2.Zero);
@@ -246,7 +211,7 @@ internal sealed class Autoplayer : IDisposable
 
     /// <summary>
     /// Holds the move control toward a point along the pathfinder's route for the coming frame; the route is asked
-    /// for again when the point changes or the body makes no headway.
+    /// for again when the point changes and every second, so a body pushed off it finds its way back.
     /// </summary>
     public void Steer(Vector2 goal)
     {
@@ -439,7 +404,7 @@ internal sealed class Autoplayer : IDisposable
             GameEventBus<GameEvent>.Remove(gameEvent, handler);
         }
         _log.Dispose();
-        Host.Dispose();
+        _host.Dispose();
         CheckpointSession.ResetForNewGame();
     }
 
