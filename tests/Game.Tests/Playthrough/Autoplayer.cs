@@ -49,6 +49,7 @@ internal sealed class Autoplayer : IDisposable
         ITestOutputHelper output)
     {
         _host = new TestHost();
+        // A fresh process starts with an empty session; earlier tests in this one leave theirs behind.
         CheckpointSession.ResetForNewGame();
         GameRandom.Seed(48);
         _log = Log.Capture();
@@ -128,18 +129,10 @@ internal sealed class Autoplayer : IDisposable
     }
 
     /// <summary>Steps frames, reading any dialogue that opens, until the condition holds.</summary>
-    public void WaitUntil(Func<bool> condition, float timeoutSeconds, string what)
-    {
-        var end = GameTime + timeoutSeconds;
-        while (!condition())
-        {
-            if (GameTime > end)
-            {
-                throw Stuck($"waited {timeoutSeconds:0} s for {what}");
-            }
-            Frame();
-        }
-    }
+    public void WaitUntil(Func<bool> condition, float timeoutSeconds, string what) => WaitFor(condition, timeoutSeconds, what, Frame);
+
+    /// <summary>Steps bare frames, touching no control, until the condition holds.</summary>
+    public void WaitFrames(Func<bool> condition, float timeoutSeconds, string what) => WaitFor(condition, timeoutSeconds, what, Step);
 
     /// <summary>One frame of play: a dialogue on screen is read and advanced with the confirm control.</summary>
     public void Frame()
@@ -450,8 +443,7 @@ internal sealed class Autoplayer : IDisposable
     /// <summary>Restarts after which a dialogue opened before the player moved.</summary>
     public int DialoguesOnRetry { get; private set; }
 
-    /// <summary>Steps bare frames, touching no control, until the condition holds.</summary>
-    public void WaitFrames(Func<bool> condition, float timeoutSeconds, string what)
+    private void WaitFor(Func<bool> condition, float timeoutSeconds, string what, Action frame)
     {
         var end = GameTime + timeoutSeconds;
         while (!condition())
@@ -460,7 +452,7 @@ internal sealed class Autoplayer : IDisposable
             {
                 throw Stuck($"waited {timeoutSeconds:0} s for {what}");
             }
-            Step();
+            frame();
         }
     }
 

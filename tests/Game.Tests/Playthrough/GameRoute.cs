@@ -26,6 +26,9 @@ internal static class GameRoute
     private const float Level05X = 180f;
     private const float Level06X = 236f;
 
+    /// <summary>A spot in the signal vault's yard, past its checkpoint: the middle of a level.</summary>
+    public static readonly Vector2 VaultYard = Cell(Level03X, 27, 28);
+
     /// <summary>The route log a run without deaths writes, from the first level to the title.</summary>
     public static readonly string[] CleanRoute =
     [
@@ -50,7 +53,7 @@ internal static class GameRoute
     /// Plays leg after leg until the success screen. <paramref name="beforeLeg"/> hears each leg's checkpoint first;
     /// <paramref name="afterDeath"/> takes over after a death, and without it a death fails the run.
     /// </summary>
-    public static void PlayToSuccess(Autoplayer player, Action<Autoplayer>? afterDeath = null, Action<string>? beforeLeg = null)
+    private static void PlayToSuccess(Autoplayer player, Action<Autoplayer>? afterDeath = null, Action<string>? beforeLeg = null)
     {
         while (!player.SuccessScreenShown)
         {
@@ -109,7 +112,7 @@ internal static class GameRoute
     }
 
     /// <summary>Plays from the chain's checkpoint with this index until the next one is taken.</summary>
-    public static void Leg(Autoplayer player, int checkpoint)
+    private static void Leg(Autoplayer player, int checkpoint)
     {
         switch (checkpoint < 0 ? "" : Checkpoints[checkpoint])
         {
@@ -421,5 +424,5 @@ internal static class GameRoute
     }
 
     /// <summary>The cell's centre in world units, in a level whose left edge is at <paramref name="levelX"/>.</summary>
-    public static Vector2 Cell(float levelX, int cx, int cy) => new(levelX + cx + 0.5f, -(cy + 0.5f));
+    private static Vector2 Cell(float levelX, int cx, int cy) => new(levelX + cx + 0.5f, -(cy + 0.5f));
 }

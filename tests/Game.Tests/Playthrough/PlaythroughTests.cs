@@ -16,7 +16,6 @@ public sealed class PlaythroughTests
     public void KeyboardAndMouseFinishTheGame()
     {
         using var player = Autoplayer.StartAtTitle(input => new KeyboardMouseControls(input), GameRoute.Checkpoints, _output);
-
         var thrown = player.Count(GameEvent.SensorBombDeployed);
 
         GameRoute.PlayFromTitle(player);
@@ -49,7 +48,7 @@ public sealed class PlaythroughTests
             if (checkpoint == "CP_03_Tagged" && !left)
             {
                 left = true;
-                player.WalkTo(GameRoute.Cell(88f, 27, 28));
+                player.WalkTo(GameRoute.VaultYard);
                 GameRoute.LeaveForTheTitleAndContinue(player);
             }
         });
