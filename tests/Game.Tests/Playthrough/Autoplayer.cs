@@ -380,10 +380,8 @@ internal sealed class Autoplayer : IDisposable
     public InvalidOperationException Stuck(string what) =>
         new($"The autoplayer is stuck: {what}; player at {PlayerPosition} in {Level}, t={GameTime:0.0}.\n{Route}");
 
-    /// <summary>Warnings and errors the game logged; without a phone the haptics bridge fails once by design.</summary>
-    public IReadOnlyList<string> Problems() => _log.Entries
-        .Where(e => e.Level != LogLevel.Info && !e.Message.StartsWith("Haptics platform call failed", StringComparison.Ordinal))
-        .Select(e => e.Message).ToList();
+    /// <summary>Warnings and errors the game logged.</summary>
+    public IReadOnlyList<string> Problems() => _log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Message).ToList();
 
     /// <summary>A line on the test's output beside the route log, for whoever reads a failed run.</summary>
     public void Trace(string what) => _output.WriteLine($"  {what} at ({PlayerPosition.X:0.0}, {PlayerPosition.Y:0.0}) in {Level} t={GameTime:0.0}");
