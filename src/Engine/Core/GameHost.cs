@@ -10,8 +10,11 @@ namespace Zelka.Engine.Core;
 /// </summary>
 public class GameHost : IDisposable
 {
-    /// <summary>Most fixed steps in one frame; a longer frame drops the rest of its time.</summary>
-    public const int MaxFixedStepsPerFrame = 5;
+    /// <summary>
+    /// Most fixed steps in one frame: enough at the default fixed step to cover the longest frame the clock accepts;
+    /// a longer frame drops the rest of its time.
+    /// </summary>
+    public const int MaxFixedStepsPerFrame = 13;
 
     private readonly IRenderBackend? _backend;
     private readonly SynchronizationContext? _previousContext;

@@ -16,8 +16,23 @@ public static class CameraRigSetup
     public const string AimFocusName = "Camera Aim Focus";
     public const string AimLineName = "Aim Line";
 
+    /// <summary>
+    /// Half the view's height in world units: 22 tiles tall, so the gun's 16-tile reach fits above the loadout panel
+    /// with aim focus held, and characters stay about 30 pixels across at 1280x720.
+    /// </summary>
+    public const float ViewSize = 11f;
+
     /// <summary>How far ahead along the aim the camera glides while aim focus is held, in world units.</summary>
-    public const float AimFocusDistance = 4f;
+    public const float AimFocusDistance = 8f;
+
+    /// <summary>The part of the screen's height, from the bottom, that the loadout panel covers.</summary>
+    public const float LoadoutPanelHeightFraction = 0.165f;
+
+    /// <summary>
+    /// The camera sits this far below what it tracks, so the player is centred in the view above the loadout panel,
+    /// and a target at the gun's reach stays clear of it whether the player aims up or down.
+    /// </summary>
+    public static float TrackingDrop => ViewSize * LoadoutPanelHeightFraction;
 
     /// <summary>
     /// Builds the rig and returns its camera (tagged "MainCamera"), for the scene to set its size and colour.
@@ -33,6 +48,7 @@ public static class CameraRigSetup
         var rig = new SceneObject(RigName);
         var follow = rig.AddComponent<FollowCamera>();
         follow.Target = trackingPoint.Transform;
+        follow.Offset += new Vector3(0f, -TrackingDrop, 0f);
 
         var cameraObject = new SceneObject(MainCameraName, rig.Transform) { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();

@@ -32,7 +32,7 @@ public static class MainScene
         HudSetup.Build(player);
         new SceneObject("BloodSplatterSystem").AddComponent<BloodSplatterSystem>();
         var camera = CameraRigSetup.Build(player.Transform);
-        camera.Size = 9f;
+        camera.Size = CameraRigSetup.ViewSize;
         camera.BackgroundColor = new Color(0.08f, 0.08f, 0.1f);
         palette.CameraBackgroundSync = camera;
         SceneEffectsSetup.AddTo(camera);

@@ -9,6 +9,9 @@ public static class PlayerTemplate
     public const string ActionsFile = "input/ZelkInputActions.json";
     public const float BodyRadius = 0.3f;
 
+    /// <summary>Heavy enough that a crawler's strike shoves the player about a tile instead of throwing it across the room.</summary>
+    public const float BodyMass = 1.25f;
+
     /// <summary>Builds the player under <paramref name="parent"/>; it wakes once complete (with the scene, inside a scene build).</summary>
     public static SceneObject Build(Transform? parent) => Templates.Build(() => BuildTree(parent));
 
@@ -17,6 +20,7 @@ public static class PlayerTemplate
         var root = new SceneObject("Player", parent) { Tag = "Player", Layer = LayerMask.NameToLayer("Player") };
         var body = root.AddComponent<Rigidbody2D>();
         body.BodyType = RigidbodyType2D.Kinematic;
+        body.Mass = BodyMass;
         root.AddComponent<CircleCollider2D>().Radius = BodyRadius;
 
         new SceneObject("Aim Line", root.Transform);

@@ -6,8 +6,8 @@ using Zelka.Engine.Rendering;
 using Zelka.Engine.Tilemaps;
 
 /// <summary>
-/// What the level lights look like: per level a floor pool drawn from the lightmap under everything, and over the
-/// walls a shading from the walls' baked edge-distance mask and the light circles; plus the one circle pusher.
+/// What the level lights look like: per level a floor in the palette, lit from the lightmap, under everything, and
+/// over the walls a shading from the walls' baked edge-distance mask and the light circles; plus the one circle pusher.
 /// </summary>
 public static class LdtkLightMaskSetup
 {
@@ -22,7 +22,10 @@ public static class LdtkLightMaskSetup
     public const int MaskPixelsPerCell = 4;
     public const int MaskMaxDistanceCells = 6;
 
-    private static readonly Color FallbackLightColor = new(1f, 0.96f, 0.86f);
+    // Used until a palette is applied: the first slot's colours.
+    private static readonly Color FallbackLightColor = new(0.957f, 0.914f, 0.847f);
+    private static readonly Color FallbackSecColor = new(0.788f, 0.663f, 0.776f);
+    private static readonly Color FallbackBgColor = new(0.231f, 0.208f, 0.322f);
 
     /// <summary>
     /// Bakes the edge mask of every wall layer under <paramref name="world"/> (inactive levels included), adds the
@@ -34,7 +37,11 @@ public static class LdtkLightMaskSetup
     {
         var floorMaterial = new Material(FloorShader) { Name = "Lamp Light Floor" };
         floorMaterial.SetColor(PaletteAsset.ShaderPropMain, FallbackLightColor);
-        floorMaterial.SetFloat("_PoolAlpha", 0.8f);
+        floorMaterial.SetColor(PaletteAsset.ShaderPropSec, FallbackSecColor);
+        floorMaterial.SetColor(PaletteAsset.ShaderPropBg, FallbackBgColor);
+        floorMaterial.SetFloat("_FloorLift", 0.18f);
+        floorMaterial.SetFloat("_PoolAlpha", 0.9f);
+        floorMaterial.SetFloat("_RimLight", 0.3f);
         palette?.Materials.Add(new PaletteMaterialEntry { material = floorMaterial });
 
         var wallMaterial = new Material(WallEdgeShader) { Name = "Lamp Light Wall Edges" };

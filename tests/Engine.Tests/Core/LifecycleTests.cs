@@ -181,6 +181,25 @@ public sealed class LifecycleTests
         Assert.Contains("a:Update", probe.Journal);
     }
 
+    [Theory]
+    [InlineData(0.1f, 20, 2f)]
+    [InlineData(0.25f, 8, 2f)]
+    // A stall longer than the clock accepts counts as its longest frame.
+    [InlineData(2f, 1, 0.25f)]
+    public void SlowFramesKeepGameTimeAndPhysicsWithTheClockUpToTheLongestFrame(float frame, int frames, float gameSeconds)
+    {
+        using var host = new TestHost();
+        var probe = new SceneObject("a").AddComponent<Probe>();
+        host.Step();
+        var start = Time.GameTime;
+        probe.Journal.Clear();
+
+        host.Step(frames, frame);
+
+        Assert.Equal(gameSeconds, Time.GameTime - start, 3);
+        Assert.InRange(probe.Journal.Count(e => e.EndsWith("FixedUpdate")), gameSeconds / 0.02f - 1f, gameSeconds / 0.02f + 1f);
+    }
+
     [Fact]
     public void LookupsFindInterfacesInPreOrderAndSkipHiddenNames()
     {

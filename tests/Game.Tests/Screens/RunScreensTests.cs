@@ -38,6 +38,28 @@ public sealed class RunScreensTests
         Assert.False(screens.successPreview!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.1f)]
+    // Four frames a second, as a software-drawn window can fall to: the wait still takes 1.2 s of the clock.
+    [InlineData(0.25f)]
+    public void TheFailScreenStandsTheDeathDelayAfterDeathAtAnyFrameRate(float frame)
+    {
+        using var fixture = new FlowFixture();
+        LoadMainWithScreens(fixture);
+        var shown = CountEvents(GameEvent.GameOverPresentationShown);
+        GameEventBus<GameEvent>.Dispatch(GameEvent.GameOver);
+
+        var frames = 0;
+        while (shown() == 0 && frames < 600)
+        {
+            fixture.Host.Step(1, frame);
+            frames++;
+        }
+
+        Assert.InRange(frames * frame, 1.2f - 0.001f, 1.2f + frame + 0.001f);
+    }
+
     [Fact]
     public void ATutorialPromptStillUpIsHiddenWhenTheFailScreenStands()
     {
