@@ -110,7 +110,9 @@ SENSOR_BOMBS = [
 # (level, name, cell, size in px, Point or None): round lights leave Point empty, aimed lights set it.
 LIGHTS = [
     ("Level_01", "L_01", (32, 8), 64, None),
-    ("Level_02", "L_02a", (23, 9), 80, None),
+    # The gun dialogue opens in the entry corridor, so the crawler and its lamp sit three tiles nearer the door than
+    # the design's (23, 9): still about 16 tiles from the player, and on screen while the dialogue points at them.
+    ("Level_02", "L_02a", (20, 9), 80, None),
     ("Level_02", "L_02b", (39, 5), 80, None),
     ("Level_04", "L_04a", (9, 6), 80, None),
     ("Level_04", "L_04b", (25, 6), 80, None),
@@ -135,7 +137,7 @@ NOTES = [
 # (level, name, kind, cell, EnemyWeapon, Patrol, Alert_Direction, extra fields)
 ENEMIES = [
     ("Level_01", "E_01", "Enemy", (24, 8), SNIPER, [(24, 8), (32, 8)], [], {}),
-    ("Level_02", "C_02", "TutorialCrawler", (23, 10), SNIPER, [], [(9, 17)], {}),
+    ("Level_02", "C_02", "TutorialCrawler", (20, 10), SNIPER, [], [(9, 17)], {}),
     ("Level_02", "E_02", "Enemy", (32, 7), SNIPER, [(32, 7), (39, 7)], [], {}),
     ("Level_03", "E_03a", "Enemy", (27, 12), SNIPER, [(27, 12), (27, 22)], [], {}),
     ("Level_03", "E_03b", "ShieldEnemy", (40, 15), SNIPER, [], [(37, 15)], {}),

@@ -227,7 +227,7 @@ internal static class GameRoute
     private static void GunRoom(Autoplayer player)
     {
         // The crawler woke when the gun dialogue closed; it is shot once out of its lamp.
-        KillIfAlive<CrawlerEnemyController>(player, Cell(Level02X, 23, 10), 20f, Cell(Level02X, 7, 17));
+        KillIfAlive<CrawlerEnemyController>(player, Cell(Level02X, 20, 10), 20f, Cell(Level02X, 7, 17));
         // The cracked seal opens to a shot; the guard hall's dialogue opens just past it.
         player.WalkTo(Cell(Level02X, 22, 17));
         player.ShootAt(() => Cell(Level02X, 26, 17));

@@ -44,7 +44,7 @@ public sealed class RoadTests
 
         // The crawler wakes and comes out of its lamp; one shot in the dark kills it.
         var crawlerDied = road.Count(GameEvent.CrawlerEnemyDied);
-        var crawler = road.Enemy<CrawlerEnemyController>(Cell(Level02X, 23, 10));
+        var crawler = road.Enemy<CrawlerEnemyController>(Cell(Level02X, 20, 10));
         Assert.True(road.Host.StepUntil(() => !EnemyCorpseDiscoveryController.IsWorldPositionLitForCorpseRules(crawler.WorldPosition2D), 60 * 4),
             "the crawler leaves the lamp");
         road.PutPlayerAt(Cell(Level02X, 12, 10));
