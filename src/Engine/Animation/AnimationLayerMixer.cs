@@ -30,12 +30,6 @@ public sealed class AnimationLayerMixer : AnimationNode
         _resolvedFor[layer] = null;
     }
 
-    public TransformMask? GetLayerMask(int layer)
-    {
-        ThrowIfInvalid();
-        return _masks[layer];
-    }
-
     internal override void Evaluate(AnimationEvaluation evaluation, AnimationPose below, AnimationPose result)
     {
         result.CopyFrom(below);

@@ -34,12 +34,6 @@ public abstract class AnimationNode : INodeConsumer
         return _inputs[index];
     }
 
-    public float GetInputWeight(int index)
-    {
-        ThrowIfInvalid();
-        return _weights[index];
-    }
-
     public void SetInputWeight(int index, float weight)
     {
         ThrowIfInvalid();

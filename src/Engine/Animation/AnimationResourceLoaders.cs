@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 
 namespace Zelka.Engine.Animation;
 
-/// <summary>Lets <c>Resources.Load</c> read clips and the character library from their JSON files.</summary>
+/// <summary>Lets <c>Resources.Load</c> read clips from their JSON files.</summary>
 internal static class AnimationResourceLoaders
 {
 #pragma warning disable CA2255 // Engine areas register themselves when the engine assembly loads.
@@ -11,8 +11,5 @@ internal static class AnimationResourceLoaders
     internal static void Register()
     {
         Resources.Resources.RegisterLoader(path => AnimationClip.Load(path + ".json"));
-        Resources.Resources.RegisterLoader(path => Character2AnimationLibrary.FromJson(
-            File.ReadAllText(path + ".json"),
-            clipPath => Resources.Resources.Load<AnimationClip>(clipPath)));
     }
 }

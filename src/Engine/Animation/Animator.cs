@@ -33,7 +33,7 @@ public sealed class Animator : Component
     public int BoundBoneCount => _bones.Length;
 
     /// <summary>Binds the bones again at the next evaluation (after the hierarchy under the model changed).</summary>
-    public void Rebind() => _layout = null;
+    internal void Rebind() => _layout = null;
 
     internal BoneLayout Layout => _layout ??= Bind();
 

@@ -13,7 +13,7 @@ public sealed class TransformMask
 
     public int TransformPathCount => _paths.Count;
 
-    public void AddTransformPath(string path, bool active = true)
+    internal void AddTransformPath(string path, bool active = true)
     {
         ArgumentNullException.ThrowIfNull(path);
         _paths.Add((path, active));
@@ -21,8 +21,6 @@ public sealed class TransformMask
     }
 
     public string GetTransformPath(int index) => _paths[index].Path;
-
-    public bool GetTransformActive(int index) => _paths[index].Active;
 
     /// <summary>A mask of the bone at <paramref name="rootPath"/> and every listed bone below it.</summary>
     public static TransformMask ForSubtree(IEnumerable<string> bonePaths, string rootPath)

@@ -14,7 +14,7 @@ public class GameHost : IDisposable
     /// Most fixed steps in one frame: enough at the default fixed step to cover the longest frame the clock accepts;
     /// a longer frame drops the rest of its time.
     /// </summary>
-    public const int MaxFixedStepsPerFrame = 13;
+    internal const int MaxFixedStepsPerFrame = 13;
 
     private readonly IRenderBackend? _backend;
     private readonly SynchronizationContext? _previousContext;
@@ -31,8 +31,6 @@ public class GameHost : IDisposable
     }
 
     public static GameHost? Current { get; private set; }
-
-    public bool HasBackend => _backend != null;
 
     /// <summary>
     /// Runs the start-up routines, then loads the first scene at once; a name that is not registered (a mistyped

@@ -27,13 +27,4 @@ public static class GameRandom
             return new Vector2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius);
         }
     }
-
-    public static Vector2 OnUnitCircle
-    {
-        get
-        {
-            var angle = Value * MathF.Tau;
-            return new Vector2(MathF.Cos(angle), MathF.Sin(angle));
-        }
-    }
 }

@@ -7,8 +7,6 @@ public sealed class SceneLoadOperation
 
     public bool IsDone { get; private set; }
 
-    public float Progress => IsDone ? 1f : 0f;
-
     /// <summary>The loaded scene, or null when the request was refused.</summary>
     public Scene? Scene { get; private set; }
 

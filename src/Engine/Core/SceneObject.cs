@@ -90,14 +90,6 @@ public sealed class SceneObject : EngineObject
         return component;
     }
 
-    public Component AddComponent(Type type)
-    {
-        var component = (Component)(Activator.CreateInstance(type)
-            ?? throw new ArgumentException("Cannot create component " + type.Name));
-        AttachComponent(component);
-        return component;
-    }
-
     /// <summary>A copy of this object's tree under <paramref name="parent"/>; see <see cref="ObjectCloner"/>.</summary>
     public SceneObject Clone(Transform? parent = null) => ObjectCloner.Clone(this, parent);
 

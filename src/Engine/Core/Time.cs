@@ -10,7 +10,7 @@ public static class Time
     /// Longest frame the clock accepts: game time keeps pace with the wall clock down to four frames a second, so a
     /// slow window does not stretch timed waits; a longer stall is clamped so physics does not spiral.
     /// </summary>
-    public const float MaximumDeltaTime = 0.25f;
+    internal const float MaximumDeltaTime = 0.25f;
 
     private static float _deltaTime;
     private static float _timeScale = 1f;

@@ -56,8 +56,6 @@ public static class GameEventBus<TEvent> where TEvent : struct, Enum
         }
     }
 
-    public static int HandlerCount(TEvent value) => _handlers.TryGetValue(value, out var list) ? list.Count : 0;
-
     internal static void AddMethod(TEvent value, object target, MethodInfo method) =>
         Add(value, new Registration(null, target, method));
 

@@ -14,7 +14,6 @@ public sealed class InputAction
     private readonly List<ResolvedBinding> _resolved = [];
     private int _resolvedVersion = -1;
     private Vector2 _value;
-    private float _magnitude;
     private bool _pressed;
     private bool _pressedLastFrame;
     private bool _inProgress;
@@ -65,7 +64,6 @@ public sealed class InputAction
         Enabled = false;
         InputSystem.OnActionDisabled(this);
         _value = Vector2.Zero;
-        _magnitude = 0;
         _pressed = false;
         _pressedLastFrame = false;
         _inProgress = false;
@@ -77,9 +75,6 @@ public sealed class InputAction
     public bool WasPressedThisFrame() => Enabled && _pressed && !_pressedLastFrame;
 
     public bool WasReleasedThisFrame() => Enabled && !_pressed && _pressedLastFrame;
-
-    /// <summary>How far the active control is actuated (0 at rest).</summary>
-    public float GetMagnitude() => Enabled ? _magnitude : 0f;
 
     /// <summary>The value as <see cref="float"/> (buttons and axes) or <see cref="Vector2"/>.</summary>
     public T ReadValue<T>() where T : struct
@@ -139,7 +134,6 @@ public sealed class InputAction
 
         var changed = bestValue != _value;
         _value = bestValue;
-        _magnitude = best;
         _activeControl = bestControl;
         _pressedLastFrame = raiseEdges ? _pressed : best >= ButtonControl.DefaultPressPoint;
         _pressed = best >= ButtonControl.DefaultPressPoint;

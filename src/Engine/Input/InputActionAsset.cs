@@ -25,8 +25,6 @@ public sealed class InputActionAsset
 
     public string Name { get; }
 
-    public IReadOnlyList<InputActionMap> ActionMaps => _maps;
-
     /// <summary>In the file's order; the first scheme that supports a device classifies it.</summary>
     public IReadOnlyList<InputControlScheme> ControlSchemes => _controlSchemes;
 
@@ -86,18 +84,6 @@ public sealed class InputActionAsset
             if (map.FindAction(nameOrPath) is { } action)
             {
                 return action;
-            }
-        }
-        return null;
-    }
-
-    public InputControlScheme? FindControlScheme(string name)
-    {
-        foreach (var scheme in _controlSchemes)
-        {
-            if (string.Equals(scheme.Name, name, StringComparison.OrdinalIgnoreCase))
-            {
-                return scheme;
             }
         }
         return null;

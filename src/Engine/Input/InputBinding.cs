@@ -36,17 +36,5 @@ public sealed class InputBinding
 
     public static IReadOnlyList<string> CompositePartNames => _compositePartNames;
 
-    public bool InGroup(string group)
-    {
-        foreach (var g in Groups)
-        {
-            if (string.Equals(g, group, StringComparison.Ordinal))
-            {
-                return true;
-            }
-        }
-        return false;
-    }
-
     public override string ToString() => Path ?? $"{Composite}({string.Join(", ", Parts.Values)})";
 }

@@ -44,21 +44,6 @@ public abstract class InputControl
         return null;
     }
 
-    /// <summary>A descendant by relative path such as "leftStick/x", or null.</summary>
-    public InputControl? TryGetControl(string relativePath)
-    {
-        InputControl? control = this;
-        foreach (var part in relativePath.Split('/', StringSplitOptions.RemoveEmptyEntries))
-        {
-            control = control.TryGetChild(part);
-            if (control == null)
-            {
-                return null;
-            }
-        }
-        return control;
-    }
-
     public override string ToString() => Path;
 
     protected T AddChild<T>(T child) where T : InputControl

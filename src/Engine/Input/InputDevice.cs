@@ -6,13 +6,10 @@ namespace Zelka.Engine.Input;
 /// </summary>
 public abstract class InputDevice : InputControl
 {
-    private static int _nextDeviceId = 1;
-
     protected InputDevice(string name, string layout, string? baseLayout = null) : base(name)
     {
         Layout = layout;
         BaseLayout = baseLayout;
-        DeviceId = _nextDeviceId++;
         AttachTo(this);
     }
 
@@ -21,8 +18,6 @@ public abstract class InputDevice : InputControl
 
     /// <summary>The layout this one extends ("Pointer" for mice and touchscreens), matched by paths as well.</summary>
     public string? BaseLayout { get; }
-
-    public int DeviceId { get; }
 
     /// <summary>How the device reaches the game ("XInput", "Linux", "Virtual"...); empty when unknown.</summary>
     public string InterfaceName { get; init; } = "";

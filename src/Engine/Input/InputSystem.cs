@@ -8,7 +8,7 @@ namespace Zelka.Engine.Input;
 public static class InputSystem
 {
     /// <summary>Smallest change that makes a device current, so stick drift does not steal it.</summary>
-    public const float NoiseFloor = 0.15f;
+    internal const float NoiseFloor = 0.15f;
 
     public const string VirtualInterfaceName = "Virtual";
 

@@ -18,15 +18,13 @@ public sealed class Keyboard : InputDevice
 
     public static Keyboard? Current { get; private set; }
 
-    public static IReadOnlyList<Keyboard> All => _all;
-
     public ButtonControl this[Key key] => _keys[(int)key];
 
     /// <summary>A key by its control name, or null.</summary>
     public ButtonControl? FindKey(string name) => TryGetChild(name) as ButtonControl;
 
     /// <summary>The control name of a key: letters in lower case, digits as the digit, others in camel case.</summary>
-    public static string ControlName(Key key)
+    internal static string ControlName(Key key)
     {
         var name = key.ToString();
         if (key >= Key.Digit0 && key <= Key.Digit9)

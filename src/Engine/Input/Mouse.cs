@@ -18,8 +18,6 @@ public sealed class Mouse : Pointer
 
     public static Mouse? Current { get; private set; }
 
-    public static IReadOnlyList<Mouse> All => _all;
-
     public Vector2Control Position { get; }
 
     /// <summary>Movement since the previous frame, in pixels, y up.</summary>

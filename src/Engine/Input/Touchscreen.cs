@@ -3,7 +3,7 @@ namespace Zelka.Engine.Input;
 /// <summary>A touchscreen with a fixed number of finger slots; the first slot is the primary touch.</summary>
 public sealed class Touchscreen : Pointer
 {
-    public const int MaxTouches = 10;
+    internal const int MaxTouches = 10;
     private static readonly List<Touchscreen> _all = [];
     private readonly TouchControl[] _touches = new TouchControl[MaxTouches];
 

@@ -35,18 +35,6 @@ public sealed class LdtkDefinitions
         return null;
     }
 
-    public LdtkEntityDef? FindEntity(int uid)
-    {
-        foreach (var entity in Entities)
-        {
-            if (entity.Uid == uid)
-            {
-                return entity;
-            }
-        }
-        return null;
-    }
-
     public LdtkTilesetDef? FindTileset(int uid)
     {
         foreach (var tileset in Tilesets)

@@ -18,20 +18,4 @@ public static class LdtkNeighbourDirections
         "o" => LdtkNeighbourDirection.Overlap,
         _ => LdtkNeighbourDirection.Unknown,
     };
-
-    public static string ToDir(LdtkNeighbourDirection direction) => direction switch
-    {
-        LdtkNeighbourDirection.North => "n",
-        LdtkNeighbourDirection.South => "s",
-        LdtkNeighbourDirection.East => "e",
-        LdtkNeighbourDirection.West => "w",
-        LdtkNeighbourDirection.NorthEast => "ne",
-        LdtkNeighbourDirection.NorthWest => "nw",
-        LdtkNeighbourDirection.SouthEast => "se",
-        LdtkNeighbourDirection.SouthWest => "sw",
-        LdtkNeighbourDirection.DepthBelow => "<",
-        LdtkNeighbourDirection.DepthAbove => ">",
-        LdtkNeighbourDirection.Overlap => "o",
-        _ => "",
-    };
 }

@@ -21,19 +21,6 @@ public sealed class ShapeShadowCaster : Behaviour
         _pointsChanged = true;
     }
 
-    /// <summary>Sets the outline to a regular polygon approximating a circle.</summary>
-    public void SetCircle(float radius, int segments = 16)
-    {
-        segments = Math.Max(3, segments);
-        var points = new Vector2[segments];
-        for (var i = 0; i < segments; i++)
-        {
-            var angle = 2f * MathF.PI * i / segments;
-            points[i] = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
-        }
-        SetPoints(points);
-    }
-
     /// <summary>Recomputes the world outline when the points or the transform changed; true when it did.</summary>
     internal bool RefreshWorldPolygon()
     {

@@ -27,7 +27,7 @@ public sealed class TilemapShadowCaster : Behaviour, ITileOccluderGrid
     public bool IsOccupied(int x, int y) => _cells.Contains((x, y));
 
     /// <summary>Reads one cell from the tilemap again.</summary>
-    public void RefreshCell(Vector3Int cell)
+    private void RefreshCell(Vector3Int cell)
     {
         if (_tilemap == null)
         {
@@ -41,7 +41,7 @@ public sealed class TilemapShadowCaster : Behaviour, ITileOccluderGrid
     }
 
     /// <summary>Reads every cell from the tilemap again.</summary>
-    public void RebuildAll()
+    private void RebuildAll()
     {
         _cells.Clear();
         _minX = _minY = int.MaxValue;

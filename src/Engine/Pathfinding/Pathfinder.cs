@@ -7,13 +7,14 @@ namespace Zelka.Engine.Pathfinding;
 
 /// <summary>
 /// The scene's grid pathfinder. When it starts it scans a grid graph from every tilemap that carries a
-/// <see cref="TilemapCollider2D"/> on the layer "Obsatcle" (inactive levels included) and from the static, non-trigger
-/// colliders on that layer; from then on it is <see cref="Active"/>. Queued graph updates and path requests are
+/// <see cref="TilemapCollider2D"/> on the layer <see cref="ObstacleLayerName"/> (inactive levels included) and from
+/// the static, non-trigger colliders on that layer; from then on it is <see cref="Active"/>. Queued graph updates and path requests are
 /// handled on the main thread at the start of the next frame: updates first, then requests in the order they came.
 /// </summary>
 public sealed class Pathfinder : Behaviour
 {
-    public const string ObstacleLayerName = "Obsatcle";
+    /// <summary>The layer of the walls, set by the game before a scene scans; unset, nothing blocks and no graph is built.</summary>
+    public static string ObstacleLayerName { get; set; } = "";
 
     // Obstacle colliders block a node when they reach into this fraction of the node's size around its centre.
     private const float ColliderProbeRadius = 0.4f;

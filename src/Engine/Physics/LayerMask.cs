@@ -1,6 +1,9 @@
 namespace Zelka.Engine.Physics;
 
-/// <summary>A set of physics layers as bits (layer n is bit n), with the layer names.</summary>
+/// <summary>
+/// A set of physics layers as bits (layer n is bit n), with the layer names. Only layer 0 ("Default") is named
+/// by the engine; the game names its own layers with <see cref="SetLayerName"/> before it builds any object.
+/// </summary>
 public readonly record struct LayerMask(int Value)
 {
     public const int LayerCount = 32;
@@ -31,19 +34,26 @@ public readonly record struct LayerMask(int Value)
     }
 
     /// <summary>The layer's index, or -1 when no layer has that name.</summary>
-    public static int NameToLayer(string layerName) => Array.IndexOf(s_names, layerName);
+    public static int NameToLayer(string layerName) => string.IsNullOrEmpty(layerName) ? -1 : Array.IndexOf(s_names, layerName);
 
     /// <summary>The layer's name, or an empty string for an unnamed layer.</summary>
     public static string LayerToName(int layer) => (uint)layer < LayerCount ? s_names[layer] : "";
+
+    /// <summary>Names a layer for the whole program; an empty name leaves the layer unnamed.</summary>
+    public static void SetLayerName(int layer, string name)
+    {
+        if ((uint)layer >= LayerCount)
+        {
+            throw new ArgumentOutOfRangeException(nameof(layer), $"Layers must lie in 0..{LayerCount - 1}.");
+        }
+        s_names[layer] = name;
+    }
 
     private static string[] CreateNames()
     {
         var names = new string[LayerCount];
         Array.Fill(names, "");
         names[0] = "Default";
-        names[6] = "Player";
-        names[7] = "Enemy";
-        names[8] = "Obsatcle";
         return names;
     }
 }

@@ -42,8 +42,6 @@ public static class Physics2D
     public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) =>
         PhysicsWorld.Instance.SetLayersCollide(layerA, layerB, !ignore);
 
-    public static bool GetIgnoreLayerCollision(int layerA, int layerB) => !PhysicsWorld.Instance.LayersCollide(layerA, layerB);
-
     public static bool Raycast(Vector2 origin, Vector2 direction, float distance, out RaycastHit2D hit, int layerMask = AllLayers) =>
         Raycast(origin, direction, distance, new ContactFilter2D(layerMask), out hit);
 
@@ -63,13 +61,6 @@ public static class Physics2D
             return Raycast(start, Vector2.UnitX, 0f, filter, out hit);
         }
         return Raycast(start, delta / length, length, filter, out hit);
-    }
-
-    public static int LinecastAll(Vector2 start, Vector2 end, ContactFilter2D filter, Span<RaycastHit2D> results)
-    {
-        var delta = end - start;
-        var length = delta.Length();
-        return RaycastAll(start, length > 0f ? delta / length : Vector2.UnitX, length, filter, results);
     }
 
     /// <summary>The hit's distance is how far the circle's centre travels before it first touches the collider.</summary>

@@ -29,7 +29,5 @@ public readonly struct RaycastHit2D
     /// <summary>The distance as a fraction of the query's length.</summary>
     public float Fraction { get; }
 
-    public Rigidbody2D? Rigidbody => Collider?.AttachedRigidbody;
-
     public Transform? Transform => Collider?.Transform;
 }

@@ -222,24 +222,6 @@ public sealed class Rigidbody2D : Behaviour
         Body.Awake = true;
     }
 
-    /// <summary>Spins a dynamic body; the impulse form changes angular velocity at once.</summary>
-    public void AddTorque(float torque, ForceMode2D mode = ForceMode2D.Force)
-    {
-        if (Body == null || _bodyType != RigidbodyType2D.Dynamic)
-        {
-            return;
-        }
-        if (mode == ForceMode2D.Impulse)
-        {
-            Body.ApplyAngularImpulse(torque);
-        }
-        else
-        {
-            Body.ApplyTorque(torque);
-        }
-        Body.Awake = true;
-    }
-
     /// <summary>
     /// Sweeps this body's colliders along a direction and fills the buffer with what they would touch, nearest first.
     /// The body's own colliders are skipped, and so are contacts it already touches but moves away from.

@@ -17,8 +17,6 @@ public sealed class Camera : Behaviour
 
     public Color BackgroundColor { get; set; } = Color.Black;
 
-    public bool Orthographic => true;
-
     public int PixelWidth => Math.Max(1, Screen.Width);
 
     public int PixelHeight => Math.Max(1, Screen.Height);
@@ -80,9 +78,6 @@ public sealed class Camera : Behaviour
         var screen = WorldToScreenPoint(world);
         return new Vector3(screen.X / PixelWidth, screen.Y / PixelHeight, screen.Z);
     }
-
-    public Vector3 ViewportToWorldPoint(Vector3 viewport) =>
-        ScreenToWorldPoint(new Vector3(viewport.X * PixelWidth, viewport.Y * PixelHeight, viewport.Z));
 
     /// <summary>The ray through a screen pixel: from the camera's plane along its forward axis.</summary>
     public Ray ScreenPointToRay(Vector2 screen) =>

@@ -33,15 +33,6 @@ public sealed class FollowCamera : Behaviour
         }
     }
 
-    /// <summary>Puts the camera on its target at once.</summary>
-    public void SnapToTarget()
-    {
-        if (Target.IsAlive())
-        {
-            Transform.Position = Target.Position + Offset;
-        }
-    }
-
     internal void Follow(float deltaTime)
     {
         if (!Target.IsAlive())

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Zelka.Engine.Core;
 
 namespace Zelka.Engine.Rendering;
@@ -8,7 +7,7 @@ namespace Zelka.Engine.Rendering;
 /// uniform, not whether a value was set. Values set here win over <see cref="ShaderGlobals"/>; a renderer's
 /// <see cref="PropertyBlock"/> wins over both.
 /// </summary>
-public sealed class Material : EngineObject
+public sealed class Material : EngineObject, IShaderPropertyHolder
 {
     /// <summary>Sprites drawn as they are.</summary>
     public const string UnlitSpriteShader = "sprite_unlit";
@@ -22,7 +21,7 @@ public sealed class Material : EngineObject
     /// <summary>The palette shader multiplied by the lightmap.</summary>
     public const string LitPaletteShader = "palette_lit";
 
-    public static readonly int MainTextureId = ShaderProperty.ToId("_MainTex");
+    internal static readonly int MainTextureId = ShaderProperty.ToId("_MainTex");
 
     private static readonly int _lightTextureId = ShaderProperty.ToId("_LightTex");
 
@@ -65,11 +64,13 @@ public sealed class Material : EngineObject
 
     public Texture2D? MainTexture
     {
-        get => GetTexture(MainTextureId);
+        get => this.GetTexture(MainTextureId);
         set => SetTexture(MainTextureId, value);
     }
 
     internal PropertySheet Properties { get; } = new();
+
+    PropertySheet IShaderPropertyHolder.Properties => Properties;
 
     /// <summary>Bumps whenever a value or the shader changes.</summary>
     public int Version => Properties.Version;
@@ -77,30 +78,6 @@ public sealed class Material : EngineObject
     public bool HasProperty(string name) => Shader?.Declares(name) == true;
 
     public bool HasProperty(int id) => HasProperty(ShaderProperty.NameOf(id));
-
-    public void SetFloat(string name, float value) => Properties.SetFloat(ShaderProperty.ToId(name), value);
-
-    public void SetFloat(int id, float value) => Properties.SetFloat(id, value);
-
-    public float GetFloat(string name) => Properties.GetFloat(ShaderProperty.ToId(name));
-
-    public float GetFloat(int id) => Properties.GetFloat(id);
-
-    public void SetColor(string name, Color value) => Properties.SetColor(ShaderProperty.ToId(name), value);
-
-    public void SetColor(int id, Color value) => Properties.SetColor(id, value);
-
-    public Color GetColor(string name) => Properties.GetColor(ShaderProperty.ToId(name));
-
-    public Color GetColor(int id) => Properties.GetColor(id);
-
-    public void SetVector(string name, Vector4 value) => Properties.SetVector(ShaderProperty.ToId(name), value);
-
-    public void SetVector(int id, Vector4 value) => Properties.SetVector(id, value);
-
-    public Vector4 GetVector(string name) => Properties.GetVector(ShaderProperty.ToId(name));
-
-    public Vector4 GetVector(int id) => Properties.GetVector(id);
 
     public void SetTexture(string name, Texture2D? value) => SetTexture(ShaderProperty.ToId(name), value);
 
@@ -113,18 +90,4 @@ public sealed class Material : EngineObject
         }
         Properties.SetTexture(id, value);
     }
-
-    public Texture2D? GetTexture(string name) => Properties.GetTexture(ShaderProperty.ToId(name));
-
-    public Texture2D? GetTexture(int id) => Properties.GetTexture(id);
-
-    /// <summary>Up to 64 vectors; more are cut off with a warning.</summary>
-    public void SetVectorArray(string name, ReadOnlySpan<Vector4> values) => Properties.SetVectorArray(ShaderProperty.ToId(name), values, nameof(Material));
-
-    public void SetVectorArray(int id, ReadOnlySpan<Vector4> values) => Properties.SetVectorArray(id, values, nameof(Material));
-
-    public int GetVectorArray(string name, List<Vector4> results) => Properties.GetVectorArray(ShaderProperty.ToId(name), results);
-
-    /// <summary>Whether a value was set on this material (as opposed to the shader merely declaring it).</summary>
-    public bool HasValue(string name) => Properties.Contains(ShaderProperty.ToId(name));
 }

@@ -38,8 +38,6 @@ public sealed partial class Shader
 
     public bool Declares(string uniformName) => _uniforms.ContainsKey(uniformName);
 
-    public bool TryGetUniform(string uniformName, out ShaderUniform uniform) => _uniforms.TryGetValue(uniformName, out uniform);
-
     /// <summary>The shader of that name, read once and cached; null when its file is missing (logged the first time).</summary>
     public static Shader? Find(string name)
     {
@@ -65,10 +63,6 @@ public sealed partial class Shader
             return shader;
         }
     }
-
-    /// <summary>A shader from source text, not cached: tools and tests.</summary>
-    public static Shader FromSource(string name, string vertexSource, string fragmentSource) =>
-        new(name, vertexSource, fragmentSource);
 
     private static Shader? Load(string name)
     {

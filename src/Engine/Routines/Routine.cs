@@ -131,7 +131,4 @@ public sealed class Routine
 
     /// <summary>Completes at the routine step of the next frame.</summary>
     public static Task NextFrame(CancellationToken token = default) => RoutineScheduler.NextFrame(token);
-
-    /// <summary>Completes after the next fixed step.</summary>
-    public static Task WaitForFixedStep(CancellationToken token = default) => RoutineScheduler.NextFixedStep(token);
 }

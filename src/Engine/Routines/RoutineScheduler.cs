@@ -44,7 +44,7 @@ internal static class RoutineScheduler
 
     public static void RunFrame()
     {
-        CompleteDueDelays(fixedStep: false);
+        CompleteDueDelays();
         var count = TakeSnapshot();
         for (var i = 0; i < count; i++)
         {
@@ -59,7 +59,6 @@ internal static class RoutineScheduler
 
     public static void RunFixedStep()
     {
-        CompleteDueDelays(fixedStep: true);
         var count = TakeSnapshot();
         for (var i = 0; i < count; i++)
         {
@@ -89,8 +88,6 @@ internal static class RoutineScheduler
 
     public static Task NextFrame(CancellationToken token) => Add(new PendingDelay(DelayKind.Frame, 0f), token);
 
-    public static Task NextFixedStep(CancellationToken token) => Add(new PendingDelay(DelayKind.FixedStep, 0f), token);
-
     private static Task Add(PendingDelay delay, CancellationToken token)
     {
         if (token.IsCancellationRequested)
@@ -111,12 +108,12 @@ internal static class RoutineScheduler
         return delay.Completion.Task;
     }
 
-    private static void CompleteDueDelays(bool fixedStep)
+    private static void CompleteDueDelays()
     {
         for (var i = 0; i < _delays.Count; i++)
         {
             var delay = _delays[i];
-            var done = delay.Completion.Task.IsCompleted || IsDue(delay, fixedStep);
+            var done = delay.Completion.Task.IsCompleted || IsDue(delay);
             if (!done)
             {
                 continue;
@@ -127,10 +124,8 @@ internal static class RoutineScheduler
         }
     }
 
-    private static bool IsDue(PendingDelay delay, bool fixedStep) => delay.Kind switch
+    private static bool IsDue(PendingDelay delay) => delay.Kind switch
     {
-        DelayKind.FixedStep => fixedStep,
-        _ when fixedStep => false,
         DelayKind.Frame => Time.FrameCount > delay.Frame,
         DelayKind.Game => Time.FrameCount > delay.Frame && Time.GameTime >= delay.Due - 1e-6f,
         _ => Time.FrameCount > delay.Frame && Time.UnscaledTime >= delay.Due - 1e-6f,
@@ -149,7 +144,6 @@ internal static class RoutineScheduler
     private enum DelayKind
     {
         Frame,
-        FixedStep,
         Game,
         Real,
     }

@@ -36,8 +36,6 @@ public static class Prefs
 
     public static void SetString(string key, string value) => Values[key] = JsonSerializer.SerializeToElement(value);
 
-    public static void DeleteKey(string key) => Values.Remove(key);
-
     /// <summary>Writes the preferences to disk; a failure is a warning and the values stay in memory.</summary>
     public static void Save()
     {

@@ -69,14 +69,6 @@ public sealed class Tilemap : Behaviour
         TileChanged?.Invoke(this, cell);
     }
 
-    public void ClearAllTiles()
-    {
-        foreach (var cell in _tiles.Keys.ToArray())
-        {
-            SetTile(cell, null);
-        }
-    }
-
     /// <summary>World position of the cell's minimum corner.</summary>
     public Vector3 CellToWorld(Vector3Int cell)
     {

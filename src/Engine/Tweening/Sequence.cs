@@ -50,13 +50,6 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    public Sequence InsertCallback(float time, Action callback)
-    {
-        _callbacks.Add((time, callback));
-        _length = MathF.Max(_length, time);
-        return this;
-    }
-
     protected override void Apply(float linear, float eased)
     {
         var time = eased * _length;

@@ -47,8 +47,6 @@ public abstract class Tween
 
     public bool IsActive => !IsComplete && !IsKilled;
 
-    public bool IsPaused { get; set; }
-
     /// <summary>Delay plus all loops; infinite for endless loops.</summary>
     public float TotalDuration => Loops < 0 ? float.PositiveInfinity : Delay + Duration * Loops;
 
@@ -135,7 +133,7 @@ public abstract class Tween
 
     internal void Advance(float deltaTime)
     {
-        if (IsPaused || !IsActive || Time.FrameCount <= _createdFrame)
+        if (!IsActive || Time.FrameCount <= _createdFrame)
         {
             return;
         }

@@ -382,49 +382,11 @@ public sealed class BossEnemyController : EnemyController, ILdtkImportFields
                 woundBloodMaxDistance, woundBloodSpawnDuration, woundBloodTint);
             return;
         }
-        var angle = shotDirection.LengthSquared() > 1e-6f
-            ? MathF.Atan2(shotDirection.Y, shotDirection.X) * Mathf.Rad2Deg + woundBloodDirectionParentEulerZCorrectionDeg
-            : GameRandom.Range(0f, 360f);
-        var holder = new SceneObject("BossWoundBloodDirection");
-        holder.Transform.Position = new Vector3(impactPoint, woundBloodSpawnWorldZ);
-        holder.Transform.LocalEulerZ = angle;
-        var piece = Templates.Instantiate(template, holder.Transform);
-        if (piece == null)
-        {
-            return;
-        }
-        piece.Transform.LocalPosition = Vector3.Zero;
-        piece.Transform.LocalRotation = EulerDegrees(woundBloodTextureBaseEuler);
-        PaletteSpawnedMaterialColorUtility.ApplyCurrentPaletteColors(piece);
+        EnemyWoundBloodPiece.Spawn(template, "BossWoundBloodDirection", impactPoint, shotDirection, woundBloodSpawnWorldZ,
+            woundBloodDirectionParentEulerZCorrectionDeg, woundBloodTextureBaseEuler);
     }
 
-    private static string? PickRandomNonNullPrefab(string?[]? prefabs)
-    {
-        var count = prefabs?.Length ?? 0;
-        if (count == 0)
-        {
-            return null;
-        }
-        var start = GameRandom.Range(0, count);
-        for (var i = 0; i < count; i++)
-        {
-            var candidate = prefabs![(start + i) % count];
-            if (!string.IsNullOrEmpty(candidate))
-            {
-                return candidate;
-            }
-        }
-        return null;
-    }
-
-    // Editor euler angles turn about z, then x, then y.
-    private static Quaternion EulerDegrees(Vector3 euler)
-    {
-        var z = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, euler.Z * Mathf.Deg2Rad);
-        var x = Quaternion.CreateFromAxisAngle(Vector3.UnitX, euler.X * Mathf.Deg2Rad);
-        var y = Quaternion.CreateFromAxisAngle(Vector3.UnitY, euler.Y * Mathf.Deg2Rad);
-        return Quaternion.Concatenate(Quaternion.Concatenate(z, x), y);
-    }
+    private static string? PickRandomNonNullPrefab(string?[]? prefabs) => EnemyWoundBloodPiece.PickRandomNonNullPrefab(prefabs);
 
     private Vector2 ResolveDebugDeathImpactPoint(Vector2 hitDirection)
     {

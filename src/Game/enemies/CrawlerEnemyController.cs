@@ -284,26 +284,5 @@ public sealed class CrawlerEnemyController : EnemyController, ICrawlerAnimationD
     private CrawlerMeleeStrike.Settings MeleeSettings => new(meleeRange, meleeWindupSeconds, meleePostAttackPauseSeconds,
         meleeCooldownSeconds, meleeKnockbackImpulse, meleeAttackClip, meleeAttackVolumeScale);
 
-    private void PlayDeathIcon()
-    {
-        if (string.IsNullOrEmpty(deathIconVisualPrefab))
-        {
-            return;
-        }
-        var icon = Templates.Instantiate(deathIconVisualPrefab, Transform);
-        if (icon == null)
-        {
-            return;
-        }
-        icon.Transform.Position = Transform.Position;
-        icon.Transform.EulerZ = Transform.EulerZ + 180f;
-        var visual = icon.GetComponent<EnemyDeathIconVisual>();
-        if (visual == null)
-        {
-            Log.Warning("[CrawlerEnemyController] The death icon template '" + deathIconVisualPrefab
-                + "' has no EnemyDeathIconVisual.", this);
-            return;
-        }
-        visual.Play();
-    }
+    private void PlayDeathIcon() => EnemyDeathIconVisual.SpawnFor(this, deathIconVisualPrefab, asChild: true, 180f);
 }

@@ -386,27 +386,7 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
     private static bool IsAtLightStandoffForRecovery(Light2D? light, Vector2 enemy, float standoff, float tolerance) =>
         IsUsableLevelLight(light) && MathF.Abs(Vector2.Distance(enemy, light!.Position2D) - standoff) <= tolerance;
 
-    private static string? PickRandomNonNullPrefab(string[]? prefabs)
-    {
-        if (prefabs is not { Length: > 0 })
-        {
-            return null;
-        }
-        var start = GameRandom.Range(0, prefabs.Length);
-        for (var i = 0; i < prefabs.Length; i++)
-        {
-            var candidate = prefabs[(start + i) % prefabs.Length];
-            if (!string.IsNullOrEmpty(candidate))
-            {
-                return candidate;
-            }
-        }
-        return null;
-    }
-
-    // Euler angles in degrees, applied about z, then x, then y.
-    private static Quaternion EulerToQuaternion(Vector3 degrees) =>
-        Quaternion.CreateFromYawPitchRoll(degrees.Y * Mathf.Deg2Rad, degrees.X * Mathf.Deg2Rad, degrees.Z * Mathf.Deg2Rad);
+    private static string? PickRandomNonNullPrefab(string[]? prefabs) => EnemyWoundBloodPiece.PickRandomNonNullPrefab(prefabs);
 
     private float Standoff => MathF.Max(lightCenterStandoffDistance, 0.01f);
 
@@ -842,46 +822,10 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
         {
             return;
         }
-        var angle = shotDirection.LengthSquared() > 0.000001f
-            ? MathF.Atan2(shotDirection.Y, shotDirection.X) * Mathf.Rad2Deg + woundBloodDirectionParentEulerZCorrectionDeg
-            : GameRandom.Range(0f, 360f);
-        var holder = new SceneObject(WoundBloodHolderName);
-        holder.Transform.Position = new Vector3(impactPoint, woundBloodSpawnWorldZ);
-        holder.Transform.LocalEulerZ = angle;
-        var piece = Templates.Instantiate(template, holder.Transform);
-        if (piece == null)
-        {
-            return;
-        }
-        piece.Transform.LocalPosition = Vector3.Zero;
-        piece.Transform.LocalRotation = EulerToQuaternion(woundBloodTextureBaseEuler);
-        if (useCrawlScale)
-        {
-            piece.Transform.LocalScale *= woundBloodCrawlScaleMultiplier;
-        }
-        PaletteSpawnedMaterialColorUtility.ApplyCurrentPaletteColors(piece);
+        EnemyWoundBloodPiece.Spawn(template, WoundBloodHolderName, impactPoint, shotDirection, woundBloodSpawnWorldZ,
+            woundBloodDirectionParentEulerZCorrectionDeg, woundBloodTextureBaseEuler, useCrawlScale ? woundBloodCrawlScaleMultiplier : 1f);
     }
 
-    private void PlayDeathIcon()
-    {
-        if (string.IsNullOrEmpty(deathIconVisualPrefab))
-        {
-            return;
-        }
-        var icon = Templates.Instantiate(deathIconVisualPrefab, parentDeathIconToEnemy ? Transform : null);
-        if (icon == null)
-        {
-            return;
-        }
-        icon.Transform.Position = Transform.Position;
-        icon.Transform.EulerZ = Transform.EulerZ + deathIconRotationOffsetZ;
-        var visual = icon.GetComponent<EnemyDeathIconVisual>();
-        if (visual == null)
-        {
-            Log.Warning("[ShadowCrawlerEnemyController] The death icon template '" + deathIconVisualPrefab
-                + "' has no EnemyDeathIconVisual.", this);
-            return;
-        }
-        visual.Play();
-    }
+    private void PlayDeathIcon() =>
+        EnemyDeathIconVisual.SpawnFor(this, deathIconVisualPrefab, parentDeathIconToEnemy, deathIconRotationOffsetZ);
 }

@@ -27,6 +27,9 @@ public sealed class GameFlow : EventListener<GameEvent>
     private bool _exitLongPressHandled;
 
     /// <summary>A pointer press started the run in this frame; the item controller fires nothing from it.</summary>
+    // Set in Update and cleared in LateUpdate, so it holds for every Update of the frame at any order; an item
+    // controller that updates before this one in the start frame has not heard GameStarted yet and fires nothing
+    // anyway. Nothing may read it from LateUpdate.
     public static bool SuppressMissionRayForConfirmStartThisFrame { get; private set; }
 
     public static bool SuppressMissionRayForLeftClickThisFrame => SuppressMissionRayForConfirmStartThisFrame;

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Xunit.Abstractions;
+using Zelka.Engine.Core;
 using Zelka.Engine.Input;
 using Zelka.Engine.Raylib.Input;
 using Zelka.Engine.Tests.Rendering;
@@ -32,14 +33,35 @@ public sealed class DesktopMouseClickTests(ITestOutputHelper output)
         using var input = new DesktopInput();
         using var fake = new FakeMouse();
         var host = display.Host;
+        var button = Assert.IsType<ButtonControl>(Mouse.Current!.TryGetChild(control));
+
+        // The other test project opens its windows on the same display, and a window of its own drawn over ours
+        // takes the pointer and the focus, so the click is rightly not ours. Such a try is made again; a try that
+        // kept the window and still did not see the click exactly once fails.
+        for (var attempt = 1; ; attempt++)
+        {
+            var (counts, keptWindow) = ClickOnce(host, fake, button, xButton);
+            if (keptWindow || attempt == 5)
+            {
+                Assert.True(keptWindow, "another window kept the pointer in every try");
+                Assert.Equal((1, 1, 1), counts);
+                return;
+            }
+            output.WriteLine($"Try {attempt}: another window took the pointer or the focus; trying again.");
+        }
+    }
+
+    private static ((int PressedFrames, int Presses, int Releases) Counts, bool KeptWindow) ClickOnce(
+        GameHost host, FakeMouse fake, ButtonControl button, uint xButton)
+    {
+        RL.SetWindowFocused();
         var window = RL.GetWindowPosition();
         fake.MoveTo((int)window.X + RL.GetScreenWidth() / 2, (int)window.Y + RL.GetScreenHeight() / 2);
-        for (var i = 0; i < 30 && !RL.IsCursorOnScreen(); i++)
+        for (var i = 0; i < 30 && !HasWindow(); i++)
         {
             host.Frame(1f / 60f);
         }
-        Assert.True(RL.IsCursorOnScreen());
-        var button = Assert.IsType<ButtonControl>(Mouse.Current!.TryGetChild(control));
+        var keptWindow = HasWindow();
 
         fake.Click(xButton);
         int pressedFrames = 0, presses = 0, releases = 0;
@@ -54,17 +76,19 @@ public sealed class DesktopMouseClickTests(ITestOutputHelper output)
         {
             Step();
         }
-
-        Assert.Equal((1, 1, 1), (pressedFrames, presses, releases));
+        return ((pressedFrames, presses, releases), keptWindow);
 
         void Step()
         {
             host.Frame(1f / 60f);
+            keptWindow &= HasWindow();
             pressedFrames += button.IsPressed ? 1 : 0;
             presses += button.WasPressedThisFrame ? 1 : 0;
             releases += button.WasReleasedThisFrame ? 1 : 0;
         }
     }
+
+    private static bool HasWindow() => RL.IsCursorOnScreen() && RL.IsWindowFocused();
 
     /// <summary>A connection of the test's own that makes the server play pointer input.</summary>
     private sealed class FakeMouse : IDisposable

@@ -112,6 +112,27 @@ public sealed class MaterialTests
         Assert.Equal(3, ShaderGlobals.GetVectorArray("_ZELKA_LightCircles", read));
     }
 
+    public static TheoryData<string> Holders => new() { nameof(Material), nameof(PropertyBlock) };
+
+    [Theory]
+    [MemberData(nameof(Holders))]
+    public void MaterialsAndBlocksKeepValuesByNameOrIdAndCutLongArraysNamingThemselves(string kind)
+    {
+        using var host = new TestHost();
+        using var capture = Log.Capture();
+        IShaderPropertyHolder holder = kind == nameof(Material) ? new Material(Material.UnlitSpriteShader) : new PropertyBlock();
+
+        holder.SetColor("_SecColor", Color.Red);
+        holder.SetFloat(ShaderProperty.ToId("_Fill"), 0.25f);
+        holder.SetVectorArray("_Points", Enumerable.Range(0, 70).Select(i => new Vector4(i)).ToArray());
+
+        Assert.Equal(Color.Red, holder.GetColor(ShaderProperty.ToId("_SecColor")));
+        Assert.Equal(0.25f, holder.GetFloat("_Fill"));
+        Assert.False(holder.HasValue("_MainColor"));
+        Assert.Equal(64, holder.GetVectorArray("_Points", new List<Vector4>()));
+        Assert.Contains(capture.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith($"[{kind}] Vector array \"_Points\""));
+    }
+
     [Fact]
     public void MaterialCopyDoesNotShareArraysWithItsSource()
     {

@@ -73,4 +73,43 @@ public sealed class EnemyDeathIconVisualTests
         Assert.Contains(capture.Entries, e => e.Level == LogLevel.Warning
             && e.Message.Contains("dead icon") && e.Message.Contains("'Missing Icon'"));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ADeadEnemysIconStandsAtItTurnedByTheOffsetAndPlays(bool asChild)
+    {
+        using var host = new TestHost();
+        EnemyDeathIconTemplates.Register();
+        var enemy = new SceneObject("Enemy").AddComponent<StandInEnemy>();
+        enemy.Transform.Position = new Vector3(3f, -2f, 0f);
+        enemy.Transform.EulerZ = 30f;
+
+        EnemyDeathIconVisual.SpawnFor(enemy, EnemyDeathIconTemplates.VisualTemplateName, asChild, 180f);
+
+        var icon = SceneObject.FindFirst<EnemyDeathIconVisual>()!;
+        Assert.Equal(asChild ? enemy.Transform : null, icon.Transform.Parent);
+        Assert.Equal(enemy.Transform.Position, icon.Transform.Position);
+        Assert.Equal(210f, icon.Transform.EulerZ, 3);
+        Assert.NotNull(icon.Transform.Find("Dead Icon"));
+    }
+
+    [Fact]
+    public void AnIconTemplateWithoutTheVisualIsNamedInAWarningAndAnEmptyOneIsSkipped()
+    {
+        using var host = new TestHost();
+        Templates.Register("Plain", parent => new SceneObject("Plain", parent));
+        var enemy = new SceneObject("Enemy").AddComponent<StandInEnemy>();
+        using var capture = Log.Capture();
+
+        EnemyDeathIconVisual.SpawnFor(enemy, "", asChild: true, 0f);
+        EnemyDeathIconVisual.SpawnFor(enemy, "Plain", asChild: true, 0f);
+
+        Assert.Equal(1, enemy.Transform.ChildCount);
+        Assert.Contains(capture.Entries, e => e.Message == "[StandInEnemy] The death icon template 'Plain' has no EnemyDeathIconVisual.");
+    }
+
+    private sealed class StandInEnemy : Behaviour
+    {
+    }
 }

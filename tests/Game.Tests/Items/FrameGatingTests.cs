@@ -47,10 +47,18 @@ public sealed class FrameGatingTests
         Assert.Single(fixture.Of(GameEvent.PlayerShot));
     }
 
-    [Fact]
-    public void TheClickThatStartedTheRunDoesNotFireButTheNextOneDoes()
+    // The run controller and the player update at the same order, so either may come first in the frame.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheClickThatStartedTheRunDoesNotFireButTheNextOneDoes(bool flowBeforePlayer)
     {
-        using var fixture = new ItemsFixture(beforePlayer: () => new SceneObject("GameFlow").AddComponent<GameFlow>());
+        static void AddFlow() => new SceneObject("GameFlow").AddComponent<GameFlow>();
+        using var fixture = new ItemsFixture(beforePlayer: flowBeforePlayer ? AddFlow : null);
+        if (!flowBeforePlayer)
+        {
+            AddFlow();
+        }
         fixture.Host.Step();
 
         fixture.Click();

@@ -511,27 +511,8 @@ public sealed class EnemyCharacterAnimationController : Behaviour
         }
     }
 
-    private void SpawnDeathIconVisual()
-    {
-        if (string.IsNullOrEmpty(deathIconVisualPrefab))
-        {
-            return;
-        }
-        var icon = Templates.Instantiate(deathIconVisualPrefab, parentDeathIconToEnemy ? Transform : null);
-        if (icon == null)
-        {
-            return;
-        }
-        icon.Transform.Position = Transform.Position;
-        icon.Transform.EulerZ = Transform.EulerZ + deathIconRotationOffsetZ;
-        var visual = icon.GetComponent<EnemyDeathIconVisual>();
-        if (visual == null)
-        {
-            Log.Warning($"[EnemyCharacterAnimationController] Template '{deathIconVisualPrefab}' has no EnemyDeathIconVisual.", this);
-            return;
-        }
-        visual.Play();
-    }
+    private void SpawnDeathIconVisual() =>
+        EnemyDeathIconVisual.SpawnFor(this, deathIconVisualPrefab, parentDeathIconToEnemy, deathIconRotationOffsetZ);
 
     private bool HasReadyGraph() => _graphReady && _graph is { IsValid: true };
 

@@ -51,6 +51,32 @@ public sealed class EnemyDeathIconVisual : Behaviour
         _played = icon != null || blood != null;
     }
 
+    /// <summary>
+    /// The icon a dead enemy leaves: a copy of <paramref name="templateName"/> at the enemy, turned to its z angle
+    /// plus <paramref name="rotationOffsetZ"/>, as its child when <paramref name="asChild"/>, and played.
+    /// </summary>
+    public static void SpawnFor(Behaviour enemy, string? templateName, bool asChild, float rotationOffsetZ)
+    {
+        if (string.IsNullOrEmpty(templateName))
+        {
+            return;
+        }
+        var icon = Templates.Instantiate(templateName, asChild ? enemy.Transform : null);
+        if (icon == null)
+        {
+            return;
+        }
+        icon.Transform.Position = enemy.Transform.Position;
+        icon.Transform.EulerZ = enemy.Transform.EulerZ + rotationOffsetZ;
+        var visual = icon.GetComponent<EnemyDeathIconVisual>();
+        if (visual == null)
+        {
+            Log.Warning($"[{enemy.GetType().Name}] The death icon template '{templateName}' has no EnemyDeathIconVisual.", enemy);
+            return;
+        }
+        visual.Play();
+    }
+
     protected override void Awake()
     {
         if (playOnAwake)

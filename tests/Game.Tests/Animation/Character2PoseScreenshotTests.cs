@@ -2,11 +2,10 @@ using System.Numerics;
 using Zelka.Engine.Animation;
 using Zelka.Engine.Core;
 using Zelka.Engine.Rendering;
-using Zelka.Engine.Tests.Rendering;
 using RL = Raylib_cs.Raylib;
 using EngineResources = Zelka.Engine.Resources.Resources;
 
-namespace Zelka.Engine.Tests.Animation;
+namespace Zelka.Game.Tests.Animation;
 
 [Collection("Display")]
 public sealed class Character2PoseScreenshotTests

@@ -3,7 +3,7 @@ using Zelka.Engine.Animation;
 using Zelka.Engine.Core;
 using EngineResources = Zelka.Engine.Resources.Resources;
 
-namespace Zelka.Engine.Tests.Animation;
+namespace Zelka.Game.Tests.Animation;
 
 [Collection("Engine statics")]
 public sealed class Character2AnimationLibraryTests : IDisposable
@@ -81,7 +81,7 @@ public sealed class Character2AnimationLibraryTests : IDisposable
         var feet = renderers.Where(r => r.Transform.Parent!.Parent!.SceneObject.Name == "foot_l.x").ToArray();
 
         Assert.Same(palette, shapes.Palette);
-        Assert.Equal(Color.Green, ((Shapes.Disc)renderers.Single(r => r.Transform.Parent!.SceneObject.Name == "head.x")).Color);
+        Assert.Equal(Color.Green, ((Zelka.Engine.Shapes.Disc)renderers.Single(r => r.Transform.Parent!.SceneObject.Name == "head.x")).Color);
         Assert.Equal(renderers.Max(r => r.SortingOrder), OrderOf("head.x"));
         Assert.NotEmpty(feet);
         Assert.All(feet, f => Assert.Equal(renderers.Min(r => r.SortingOrder), f.SortingOrder));

@@ -3,7 +3,7 @@ using Zelka.Engine.Raylib;
 using Zelka.Engine.Raylib.Rendering;
 using RL = Raylib_cs.Raylib;
 
-namespace Zelka.Engine.Tests.Rendering;
+namespace Zelka.Tests;
 
 /// <summary>
 /// The one raylib window of the test process, opened by the first "Display" test that draws and closed when the

@@ -1,9 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Zelka.Engine.Animation;
 using Zelka.Engine.Core;
-
-namespace Zelka.Engine.Animation;
 
 /// <summary>
 /// The top-down character "Character2": its avatar, how each bone is drawn, and its clips. Loaded by
@@ -59,6 +58,11 @@ public sealed class Character2AnimationLibrary
         shapes.AddShapes(boneShapes);
         return model.Transform;
     }
+
+    /// <summary>Lets <c>Resources.Load</c> read the library from its JSON file, with its clips loaded by path.</summary>
+    public static void RegisterLoader() => Zelka.Engine.Resources.Resources.RegisterLoader(path => FromJson(
+        File.ReadAllText(path + ".json"),
+        clipPath => Zelka.Engine.Resources.Resources.Load<AnimationClip>(clipPath)));
 
     /// <summary>
     /// Reads the library from its JSON text; clip paths are resolved through <paramref name="loadClip"/>.

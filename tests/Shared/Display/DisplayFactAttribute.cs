@@ -1,4 +1,4 @@
-namespace Zelka.Engine.Tests.Rendering;
+namespace Zelka.Tests;
 
 /// <summary>A test that needs a window: skipped with a message when no DISPLAY is set.</summary>
 public sealed class DisplayFactAttribute : FactAttribute
