@@ -311,7 +311,7 @@ internal sealed class Autoplayer : IDisposable
         {
             return false;
         }
-        var mask = LayerMask.GetMask(Pathfinder.ObstacleLayerName);
+        var mask = LayerMask.GetMask(DestructibleWallLayers.ObstacleLayerName);
         var travel = DestructibleTilemap.GetMaxBulletTravelDistance(from, (to - from) / distance, distance, mask, false);
         return travel >= distance - 0.3f;
     }
