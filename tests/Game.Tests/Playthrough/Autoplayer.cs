@@ -228,7 +228,7 @@ internal sealed class Autoplayer : IDisposable
         Hands.Move((_steerNext < _path.Points.Count ? _path.Points[_steerNext].XY() : goal) - position);
     }
 
-    /// <summary>Brings the throw's landing disc onto the target, then throws.</summary>
+    /// <summary>Brings the throw's landing disc onto the target, asked once a frame, then throws.</summary>
     public void ThrowAt(Func<Vector2> target)
     {
         var preview = SceneObject.FindFirst<PlayerThrowableAimPreviewController>() ?? throw Stuck("no throw preview");
@@ -236,11 +236,12 @@ internal sealed class Autoplayer : IDisposable
         while (GameTime < end)
         {
             var landing = preview.rangeDiscRoot is { ActiveInHierarchy: true } disc ? disc.Transform.Position.XY() : PlayerPosition;
-            if (Vector2.Distance(landing, target()) < 0.4f)
+            var aim = target();
+            if (Vector2.Distance(landing, aim) < 0.4f)
             {
                 break;
             }
-            Hands.AimThrow(target(), landing, PlayerPosition);
+            Hands.AimThrow(aim, landing, PlayerPosition);
             Frame();
         }
         Hands.ReleaseAim();

@@ -262,8 +262,9 @@ internal static class GameRoute
         var guard = player.FindEnemy<EnemyController>(Cell(Level03X, 27, 17), within: 8f) ?? throw player.Stuck("no guard E_03a");
         player.Press(down => player.Hands.SelectItem(2, down));
         player.WaitUntil(() => Vector2.Distance(player.PlayerPosition, guard.WorldPosition2D) < 16.2f, 20f, "the guard in throwing reach");
-        player.ThrowAt(() => guard.WorldPosition2D);
+        player.ThrowAt(Leading(guard, FlightSeconds));
         player.WaitUntil(() => deployed() > 0, 5f, "the bomb to land");
+        player.WaitUntil(() => IsTagged(guard), 1f, "the bomb to stick to the guard");
         player.Press(down => player.Hands.SelectItem(1, down));
         player.Kill(guard, () => Cell(Level03X, 15, 22));
         WalkOnTo(player, "CP_03_Tagged", Cell(Level03X, 23, 28));
@@ -399,6 +400,29 @@ internal static class GameRoute
 
     // West of the keeper's gate, where no hide point and no patrol has a line.
     private static readonly Vector2 Antechamber = Cell(Level06X, 5, 15);
+
+    // A thrown bomb's flight, and a few frames for the aim to settle: it sticks when it lands within 0.6 tiles.
+    private const float FlightSeconds = 0.5f;
+
+    /// <summary>Where a walking enemy will be after the given time, from how far it moved since the last frame's ask.</summary>
+    private static Func<Vector2> Leading(EnemyController enemy, float seconds)
+    {
+        var last = enemy.WorldPosition2D;
+        return () =>
+        {
+            var now = enemy.WorldPosition2D;
+            var velocity = (now - last) / Autoplayer.Delta;
+            last = now;
+            return now + velocity * seconds;
+        };
+    }
+
+    private static bool IsTagged(EnemyController enemy)
+    {
+        var beacons = new List<SensorBombBeacon>();
+        SceneObject.FindAll(beacons);
+        return beacons.Any(b => b.GetComponentInParent<EnemyController>() == enemy);
+    }
 
     private static EnemyController? Enemy(Autoplayer player, Vector2 near, float within) => player.FindEnemy<EnemyController>(near, within);
 
