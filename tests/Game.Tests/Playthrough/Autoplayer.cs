@@ -20,11 +20,11 @@ internal sealed class Autoplayer : IDisposable
 {
     public const float Delta = 1f / 60f;
 
+    /// <summary>A little over the gun's cooldown, so no shot is refused.</summary>
+    public const float GunCooldown = 0.9f;
+
     private const float DialoguePressInterval = 0.25f;
     private const float ArriveDistance = 0.2f;
-
-    // A little over the gun's cooldown, so no shot is refused.
-    private const float GunCooldown = 0.9f;
 
     private readonly TestHost _host;
     private readonly LogCapture _log;

@@ -177,10 +177,10 @@ internal static class GameRoute
     }
 
     /// <summary>True once the chain's checkpoint with this index has been taken in this run.</summary>
-    public static bool Reached(int checkpoint) => CurrentCheckpoint() >= checkpoint;
+    private static bool Reached(int checkpoint) => CurrentCheckpoint() >= checkpoint;
 
     /// <summary>The index in the chain of the checkpoint the session restores to; -1 before the first.</summary>
-    public static int CurrentCheckpoint()
+    private static int CurrentCheckpoint()
     {
         if (!CheckpointSession.HasCheckpoint)
         {
@@ -310,6 +310,8 @@ internal static class GameRoute
 
     private static void Range(Autoplayer player)
     {
+        // The dodge-roller behind its breakable line from the range's door, the torch patrol from between the steel
+        // blocks, the lamp room's shadow crawler through the opening in its west wall.
         KillIfAlive<EnemyController>(player, Cell(Level05X, 36, 8), 5f, Cell(Level05X, 26, 10));
         player.WalkTo(Cell(Level05X, 29, 16));
         KillIfAlive<EnemyController>(player, Cell(Level05X, 31, 21), 9f, Cell(Level05X, 29, 16));
@@ -358,7 +360,7 @@ internal static class GameRoute
             {
                 player.Hands.Move(Vector2.Zero);
                 player.ShootAt(() => target.WorldPosition2D);
-                readyAt = player.GameTime + 0.9f;
+                readyAt = player.GameTime + Autoplayer.GunCooldown;
                 continue;
             }
             player.Hands.AimAt(boss.WorldPosition2D, player.PlayerPosition);
