@@ -21,7 +21,8 @@ public sealed class RaylibHost : IRenderBackend, IDisposable
         _screenshotPath = Environment.GetEnvironmentVariable("ZELKA_SCREENSHOT");
         _screenshotFrame = int.TryParse(Environment.GetEnvironmentVariable("ZELKA_FRAMES"), out var frames) ? frames : 90;
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // Hidden until the first frame is drawn: the player never sees an empty window while the first scene loads.
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
         Raylib_cs.Raylib.InitWindow(width, height, title);
         _windowOpen = Raylib_cs.Raylib.IsWindowReady();
         if (!_windowOpen)
@@ -70,7 +71,14 @@ public sealed class RaylibHost : IRenderBackend, IDisposable
         Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
     }
 
-    public void EndDraw() => Raylib_cs.Raylib.EndDrawing();
+    public void EndDraw()
+    {
+        Raylib_cs.Raylib.EndDrawing();
+        if (Raylib_cs.Raylib.IsWindowHidden())
+        {
+            Raylib_cs.Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+    }
 
     private static void SaveScreenshot(string path)
     {

@@ -23,6 +23,14 @@ public abstract class Behaviour : Component
 
     internal int ExecutionOrder { get; set; }
 
+    /// <summary>The trigger messages this class overrides, looked up once per class.</summary>
+    internal TriggerListening.Hooks TriggerHooks { get; }
+
+    protected Behaviour()
+    {
+        TriggerHooks = TriggerListening.Of(GetType());
+    }
+
     public bool Enabled
     {
         get => _enabled;

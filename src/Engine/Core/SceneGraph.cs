@@ -17,6 +17,7 @@ internal static class SceneGraph
     private static readonly List<EngineObject> _destroyQueue = new(32);
     private static readonly List<(EngineObject Obj, float Due)> _delayedDestroys = new();
     private static readonly Comparison<Behaviour> _byOrder = CompareOrder;
+    private static readonly Comparer<Behaviour> _orderComparer = Comparer<Behaviour>.Create(_byOrder);
     private static Behaviour[] _snapshot = new Behaviour[256];
     private static int _wakeBatchDepth;
 
@@ -46,7 +47,7 @@ internal static class SceneGraph
             return;
         }
         behaviour.ExecutionOrder = OrderOf(behaviour.GetType());
-        var index = _behaviours.BinarySearch(behaviour, Comparer<Behaviour>.Create(_byOrder));
+        var index = _behaviours.BinarySearch(behaviour, _orderComparer);
         _behaviours.Insert(index < 0 ? ~index : index, behaviour);
         if (_wakeBatchDepth > 0)
         {

@@ -115,17 +115,36 @@ public static class SceneManager
     }
 
     /// <summary>Root objects of the active scene (the one being built, during a load), then the persistent ones.</summary>
-    internal static IEnumerable<SceneObject> LoadedRoots()
+    internal static LoadedRootList LoadedRoots() => new(SceneForNewObjects.Roots, PersistentScene.Roots);
+
+    // Scene-wide finds run every frame: their walk over the roots allocates nothing.
+    internal readonly struct LoadedRootList(IReadOnlyList<SceneObject> active, IReadOnlyList<SceneObject> persistent)
     {
-        var active = SceneForNewObjects.Roots;
-        for (var i = 0; i < active.Count; i++)
+        public Enumerator GetEnumerator() => new(active, persistent);
+
+        internal struct Enumerator(IReadOnlyList<SceneObject> active, IReadOnlyList<SceneObject> persistent)
         {
-            yield return active[i];
-        }
-        var persistent = PersistentScene.Roots;
-        for (var i = 0; i < persistent.Count; i++)
-        {
-            yield return persistent[i];
+            private int _index = -1;
+            private bool _inPersistent;
+
+            public SceneObject Current { get; private set; } = null!;
+
+            public bool MoveNext()
+            {
+                var list = _inPersistent ? persistent : active;
+                if (++_index < list.Count)
+                {
+                    Current = list[_index];
+                    return true;
+                }
+                if (_inPersistent)
+                {
+                    return false;
+                }
+                _inPersistent = true;
+                _index = -1;
+                return MoveNext();
+            }
         }
     }
 

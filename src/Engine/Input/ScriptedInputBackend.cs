@@ -10,6 +10,7 @@ public sealed class ScriptedInputBackend : IInputBackend
 {
     private readonly Dictionary<Mouse, Vector2> _pendingMouseDelta = [];
     private readonly Dictionary<Gamepad, (float Low, float High)> _motorSpeeds = [];
+    private readonly List<Mouse> _mice = [];
 
     public Keyboard? Keyboard { get; private set; }
 
@@ -111,7 +112,9 @@ public sealed class ScriptedInputBackend : IInputBackend
         {
             mouse.Delta.QueueValue(delta);
         }
-        foreach (var mouse in _pendingMouseDelta.Keys.ToArray())
+        _mice.Clear();
+        _mice.AddRange(_pendingMouseDelta.Keys);
+        foreach (var mouse in _mice)
         {
             _pendingMouseDelta[mouse] = Vector2.Zero;
         }

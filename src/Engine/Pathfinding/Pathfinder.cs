@@ -21,6 +21,8 @@ public sealed class Pathfinder : Behaviour
 
     private readonly List<Tilemap> _wallTilemaps = new();
     private readonly List<Collider2D> _obstacleColliders = new();
+    private readonly List<(Tilemap Tilemap, Vector2 Min, Vector2 Max)> _wallAreas = new();
+    private readonly List<(WorldShape Shape, Vector2 Min, Vector2 Max)> _obstacleShapes = new();
     private readonly List<Bounds> _pendingUpdates = new();
     private readonly List<Request> _requests = new();
     private readonly List<Request> _processing = new();
@@ -42,6 +44,7 @@ public sealed class Pathfinder : Behaviour
             return;
         }
         var graph = CreateGraph();
+        SnapshotObstacles();
         for (var y = 0; y < graph.Height; y++)
         {
             for (var x = 0; x < graph.Width; x++)
@@ -122,6 +125,7 @@ public sealed class Pathfinder : Behaviour
             return;
         }
         var graph = _solver.Graph;
+        SnapshotObstacles();
         foreach (var bounds in _pendingUpdates)
         {
             var min = bounds.Min;
@@ -221,25 +225,61 @@ public sealed class Pathfinder : Behaviour
         return new GridGraph(width, height, nodeSize, origin);
     }
 
+    // What the node tests read, taken once before a scan or a batch of updates instead of once per node: each wall
+    // tilemap with the world box of its cells (a cell wider, against rounding), each obstacle's shape with its box.
+    private void SnapshotObstacles()
+    {
+        _wallAreas.Clear();
+        foreach (var tilemap in _wallTilemaps)
+        {
+            if (!tilemap.IsAlive() || tilemap.TileCount == 0)
+            {
+                continue;
+            }
+            var cells = tilemap.CellBounds;
+            int x0 = cells.XMin - 1, y0 = cells.YMin - 1, x1 = cells.XMax + 1, y1 = cells.YMax + 1;
+            var min = new Vector2(float.PositiveInfinity);
+            var max = new Vector2(float.NegativeInfinity);
+            foreach (var corner in (ReadOnlySpan<Vector3Int>)[new(x0, y0, 0), new(x1, y0, 0), new(x0, y1, 0), new(x1, y1, 0)])
+            {
+                var world = tilemap.CellToWorld(corner);
+                min = Vector2.Min(min, new Vector2(world.X, world.Y));
+                max = Vector2.Max(max, new Vector2(world.X, world.Y));
+            }
+            _wallAreas.Add((tilemap, min, max));
+        }
+        _obstacleShapes.Clear();
+        foreach (var collider in _obstacleColliders)
+        {
+            if (collider.IsAlive() && collider.TryComputeWorldShape(out var shape))
+            {
+                shape.GetBounds(out var min, out var max);
+                _obstacleShapes.Add((shape, min, max));
+            }
+        }
+    }
+
     private bool IsBlocked(GridGraph graph, int x, int y)
     {
         var centre = graph.NodeCenter(x, y);
-        var world = new Vector3(centre, 0f);
-        foreach (var tilemap in _wallTilemaps)
+        foreach (var (tilemap, min, max) in _wallAreas)
         {
-            if (tilemap.IsAlive() && tilemap.HasTile(tilemap.WorldToCell(world)))
+            if (centre.X >= min.X && centre.X <= max.X && centre.Y >= min.Y && centre.Y <= max.Y
+                && tilemap.HasTile(tilemap.WorldToCell(new Vector3(centre, 0f))))
             {
                 return true;
             }
         }
-        if (_obstacleColliders.Count == 0)
+        if (_obstacleShapes.Count == 0)
         {
             return false;
         }
-        var probe = WorldShape.Circle(centre, ColliderProbeRadius * MathF.Min(graph.NodeSize.X, graph.NodeSize.Y));
-        foreach (var collider in _obstacleColliders)
+        var radius = ColliderProbeRadius * MathF.Min(graph.NodeSize.X, graph.NodeSize.Y);
+        var probe = WorldShape.Circle(centre, radius);
+        foreach (var (shape, min, max) in _obstacleShapes)
         {
-            if (collider.IsAlive() && collider.TryComputeWorldShape(out var shape) && Geometry2D.Overlap(probe, shape))
+            if (centre.X + radius >= min.X && centre.X - radius <= max.X && centre.Y + radius >= min.Y && centre.Y - radius <= max.Y
+                && Geometry2D.Overlap(probe, shape))
             {
                 return true;
             }

@@ -93,14 +93,16 @@ internal sealed partial class PhysicsWorld
     private void FindTriggerOverlaps(Collider2D trigger)
     {
         var triggerLayer = trigger.SceneObject.Layer;
-        foreach (var shape in trigger.Shapes)
+        var shapes = trigger.Shapes;
+        for (var s = 0; s < shapes.Count; s++)
         {
-            var world = shape.World;
+            var world = shapes[s].World;
             _gatherStamp++;
             world.GetBounds(out var min, out var max);
             Gather(min, max);
-            foreach (var candidate in _candidates)
+            for (var c = 0; c < _candidates.Count; c++)
             {
+                var candidate = _candidates[c];
                 var other = candidate.Collider;
                 if (other == trigger || !other.IsSimulated || other.IsDestroyed)
                 {
@@ -201,9 +203,22 @@ internal sealed partial class PhysicsWorld
         {
             return;
         }
+        var hook = message switch
+        {
+            TriggerMessage.Enter => TriggerListening.Hooks.Enter,
+            TriggerMessage.Stay => TriggerListening.Hooks.Stay,
+            _ => TriggerListening.Hooks.Exit,
+        };
+        // Handlers may deliver nothing further here, but they can add or destroy components: walk a copy.
         _receivers.Clear();
-        target.GetComponents(_receivers);
-        // Handlers may deliver nothing further here, but they can add or destroy components: walk a fixed count.
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Behaviour { IsDestroyed: false } behaviour && (behaviour.TriggerHooks & hook) != 0)
+            {
+                _receivers.Add(behaviour);
+            }
+        }
         var count = _receivers.Count;
         for (var i = 0; i < count; i++)
         {

@@ -1,4 +1,5 @@
 using StbImageSharp;
+using Zelka.Engine.Storage;
 using Zelka.Engine.Core;
 
 namespace Zelka.Engine.Rendering;
@@ -9,10 +10,14 @@ namespace Zelka.Engine.Rendering;
 /// </summary>
 public sealed class Texture2D : EngineObject
 {
+    /// <summary>The most pixels a picture file may decode to: 8192x4096, 128 MB of colour.</summary>
+    public const long MaxPixels = 8192L * 4096;
+
     private static Texture2D? _white;
     private static readonly List<object> _releasedBackendData = new();
 
-    private readonly byte[] _pixels;
+    private byte[]? _pixels;
+    private Task<byte[]>? _decoding;
 
     public Texture2D(int width, int height)
     {
@@ -23,6 +28,14 @@ public sealed class Texture2D : EngineObject
         Width = width;
         Height = height;
         _pixels = new byte[width * height * 4];
+    }
+
+    private Texture2D(int width, int height, string name, Task<byte[]> decoding)
+    {
+        Width = width;
+        Height = height;
+        Name = name;
+        _decoding = decoding;
     }
 
     public int Width { get; }
@@ -64,7 +77,7 @@ public sealed class Texture2D : EngineObject
     }
 
     /// <summary>RGBA bytes, rows bottom to top.</summary>
-    internal ReadOnlySpan<byte> RawPixels => _pixels;
+    internal ReadOnlySpan<byte> RawPixels => Pixels;
 
     /// <summary>Bumps at <see cref="Apply"/>; the backend uploads again when it differs from what it holds.</summary>
     internal int ContentVersion { get; private set; }
@@ -77,16 +90,18 @@ public sealed class Texture2D : EngineObject
     public Color GetPixel(int x, int y)
     {
         var i = Index(x, y);
-        return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+        var pixels = Pixels;
+        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
     }
 
     public void SetPixel(int x, int y, Color color)
     {
         var i = Index(x, y);
-        _pixels[i] = ToByte(color.R);
-        _pixels[i + 1] = ToByte(color.G);
-        _pixels[i + 2] = ToByte(color.B);
-        _pixels[i + 3] = ToByte(color.A);
+        var pixels = Pixels;
+        pixels[i] = ToByte(color.R);
+        pixels[i + 1] = ToByte(color.G);
+        pixels[i + 2] = ToByte(color.B);
+        pixels[i + 3] = ToByte(color.A);
     }
 
     /// <summary>All pixels, rows bottom to top; the length must be <see cref="Width"/> times <see cref="Height"/>.</summary>
@@ -96,22 +111,24 @@ public sealed class Texture2D : EngineObject
         {
             throw new ArgumentException($"Expected {Width * Height} colours for a {Width}x{Height} texture, got {colors.Length}.", nameof(colors));
         }
+        var pixels = Pixels;
         for (var i = 0; i < colors.Length; i++)
         {
             var c = colors[i];
-            _pixels[i * 4] = ToByte(c.R);
-            _pixels[i * 4 + 1] = ToByte(c.G);
-            _pixels[i * 4 + 2] = ToByte(c.B);
-            _pixels[i * 4 + 3] = ToByte(c.A);
+            pixels[i * 4] = ToByte(c.R);
+            pixels[i * 4 + 1] = ToByte(c.G);
+            pixels[i * 4 + 2] = ToByte(c.B);
+            pixels[i * 4 + 3] = ToByte(c.A);
         }
     }
 
     public Color[] GetPixels()
     {
         var result = new Color[Width * Height];
+        var pixels = Pixels;
         for (var i = 0; i < result.Length; i++)
         {
-            result[i] = Color.FromBytes(_pixels[i * 4], _pixels[i * 4 + 1], _pixels[i * 4 + 2], _pixels[i * 4 + 3]);
+            result[i] = Color.FromBytes(pixels[i * 4], pixels[i * 4 + 1], pixels[i * 4 + 2], pixels[i * 4 + 3]);
         }
         return result;
     }
@@ -131,28 +148,35 @@ public sealed class Texture2D : EngineObject
     /// <summary>Marks the pixels changed: the backend uploads them again before the next draw.</summary>
     public void Apply() => ContentVersion++;
 
-    /// <summary>Decodes a PNG (or any format stb_image reads) into a new texture.</summary>
+    /// <summary>
+    /// Decodes a PNG (or any format stb_image reads) into a new texture; a picture larger than
+    /// <see cref="MaxPixels"/> throws <see cref="InvalidDataException"/> before it is decoded.
+    /// </summary>
     public static Texture2D FromImageBytes(byte[] bytes, string name = "")
     {
+        CheckedHeader(bytes);
         var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         var texture = new Texture2D(image.Width, image.Height) { Name = name };
-        var rowBytes = image.Width * 4;
-        for (var row = 0; row < image.Height; row++)
-        {
-            // Image rows run top to bottom; ours bottom to top.
-            Array.Copy(image.Data, row * rowBytes, texture._pixels, (image.Height - 1 - row) * rowBytes, rowBytes);
-        }
+        FlipRows(image, texture._pixels!);
         return texture;
     }
 
-    /// <summary>Reads a PNG file; null (with a warning) when it cannot be read.</summary>
+    /// <summary>
+    /// Reads a PNG file; null (with a warning) when it cannot be read. Its size is known at once; the pixels are
+    /// decoded on a worker thread, and the first use of them waits for that, so a scene that loads pictures it shows
+    /// later does not pay for decoding them.
+    /// </summary>
     public static Texture2D? LoadPng(string path)
     {
         try
         {
-            return FromImageBytes(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+            var bytes = BoundedFile.ReadAllBytes(path, BoundedFile.ContentMaxBytes);
+            var info = CheckedHeader(bytes);
+            var decoding = Task.Run(() => DecodeFlipped(bytes, info.Width, info.Height));
+            return new Texture2D(info.Width, info.Height, Path.GetFileNameWithoutExtension(path), decoding);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException
+                                      or ArgumentException or InvalidDataException)
         {
             Log.Warning($"[Texture2D] Cannot read image {path}: {e.Message}");
             return null;
@@ -169,6 +193,70 @@ public sealed class Texture2D : EngineObject
         {
             _releasedBackendData.Add(BackendData);
             BackendData = null;
+        }
+    }
+
+    // Waits for a decode still running on its worker; a picture whose body turns out unreadable stays transparent.
+    private byte[] Pixels
+    {
+        get
+        {
+            if (_pixels == null)
+            {
+                try
+                {
+                    _pixels = _decoding!.GetAwaiter().GetResult();
+                }
+                catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+                {
+                    Log.Warning($"[Texture2D] Cannot decode image {Name}: {e.Message}");
+                    _pixels = new byte[Width * Height * 4];
+                }
+                _decoding = null;
+            }
+            return _pixels;
+        }
+    }
+
+    // The header's size is checked before anything is decoded: a damaged one can claim billions of pixels. Compressed
+    // picture data unpacks to at most about a thousand times its size, and a pixel takes at least one bit.
+    private static ImageInfo CheckedHeader(byte[] bytes)
+    {
+        if (ImageInfo.FromStream(new MemoryStream(bytes, writable: false)) is not { } header)
+        {
+            throw new InvalidDataException("not a picture format the engine reads");
+        }
+        if (PngLayout.IsPng(bytes) && !PngLayout.TryCheckChunks(bytes, out var layoutError))
+        {
+            throw new InvalidDataException(layoutError);
+        }
+        var pixels = (long)header.Width * header.Height;
+        if (header.Width <= 0 || header.Height <= 0 || pixels > MaxPixels || pixels > bytes.Length * 8L * 1032)
+        {
+            throw new InvalidDataException($"{header.Width}x{header.Height} pixels is more than a picture may hold");
+        }
+        return header;
+    }
+
+    private static byte[] DecodeFlipped(byte[] bytes, int width, int height)
+    {
+        var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+        if (image.Width != width || image.Height != height)
+        {
+            throw new InvalidOperationException($"decoded {image.Width}x{image.Height}, header says {width}x{height}");
+        }
+        var pixels = new byte[width * height * 4];
+        FlipRows(image, pixels);
+        return pixels;
+    }
+
+    // Image rows run top to bottom; ours bottom to top.
+    private static void FlipRows(ImageResult image, byte[] pixels)
+    {
+        var rowBytes = image.Width * 4;
+        for (var row = 0; row < image.Height; row++)
+        {
+            Array.Copy(image.Data, row * rowBytes, pixels, (image.Height - 1 - row) * rowBytes, rowBytes);
         }
     }
 

@@ -13,6 +13,8 @@ public sealed class Tilemap : Behaviour
     private readonly Dictionary<Vector3Int, Tile> _tiles = new();
     private BoundsInt _bounds;
     private bool _boundsDirty;
+    private Matrix4x4 _worldToLocal;
+    private long _worldToLocalVersion = -1;
 
     public Color color = Color.White;
 
@@ -84,7 +86,14 @@ public sealed class Tilemap : Behaviour
 
     public Vector3Int WorldToCell(Vector3 world)
     {
-        var local = Transform.InverseTransformPoint(world);
+        // Scans ask this for every node: the inverse is kept until the transform moves.
+        var version = Transform.Version;
+        if (version != _worldToLocalVersion)
+        {
+            _worldToLocal = Transform.WorldToLocalMatrix;
+            _worldToLocalVersion = version;
+        }
+        var local = Vector3.Transform(world, _worldToLocal);
         var size = CellSize;
         return new Vector3Int(
             (int)MathF.Floor(local.X / (size.X == 0f ? 1f : size.X)),

@@ -17,6 +17,7 @@ public sealed class EventSystem : Behaviour
     private readonly List<UiRaycastHit> _hits = [];
     private readonly List<PointerState> _pointers = [];
     private readonly HashSet<int> _seen = [];
+    private readonly List<(int Id, Stream Stream)> _gone = [];
     private SceneObject? _selected;
 
     /// <summary>The enabled event system, if any.</summary>
@@ -65,23 +66,29 @@ public sealed class EventSystem : Behaviour
     public void ProcessPointers(IReadOnlyList<PointerState> pointers)
     {
         _seen.Clear();
-        foreach (var pointer in pointers)
+        for (var i = 0; i < pointers.Count; i++)
         {
+            var pointer = pointers[i];
             _seen.Add(pointer.PointerId);
             Process(pointer);
         }
-        foreach (var (id, stream) in _streams.ToArray())
+        _gone.Clear();
+        foreach (var (id, stream) in _streams)
         {
-            if (_seen.Contains(id))
+            if (!_seen.Contains(id))
             {
-                continue;
+                _gone.Add((id, stream));
             }
+        }
+        foreach (var (id, stream) in _gone)
+        {
             if (stream.Data.IsPressed)
             {
                 Process(new PointerState(id, stream.Data.Position, false));
             }
             _streams.Remove(id);
         }
+        _gone.Clear();
     }
 
     protected internal override void OnEnable() => Current ??= this;

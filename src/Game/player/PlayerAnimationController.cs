@@ -73,6 +73,8 @@ public sealed class PlayerAnimationController : EventListener<GameEvent>
     private float _baseWalkWeight;
     private string _currentUpperClipName = "";
     private Routine? _upperRoutine;
+    private string? _firstFrameClipName;
+    private string? _firstFrameName;
 
     /// <summary>The lower body's current facing in degrees (counter-clockwise from up).</summary>
     internal float CurrentLowerBodyAngleDegrees => _currentLowerBodyAngleDegrees;
@@ -244,7 +246,20 @@ public sealed class PlayerAnimationController : EventListener<GameEvent>
         }
     }
 
-    private string FirstFrameName => shotClip!.Name + FirstFrameSuffix;
+    // Asked every frame: built again only when the shot clip's name changes.
+    private string FirstFrameName
+    {
+        get
+        {
+            var clipName = shotClip!.Name;
+            if (!ReferenceEquals(clipName, _firstFrameClipName))
+            {
+                _firstFrameClipName = clipName;
+                _firstFrameName = clipName + FirstFrameSuffix;
+            }
+            return _firstFrameName!;
+        }
+    }
 
     private void FillFromLibrary()
     {

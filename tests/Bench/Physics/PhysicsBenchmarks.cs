@@ -1,11 +1,15 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using Zelka.Engine.Core;
 using Zelka.Engine.Pathfinding;
 using Zelka.Engine.Physics;
 using Zelka.Engine.Tilemaps;
 using Path = Zelka.Engine.Pathfinding.Path;
+using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;
 
@@ -24,6 +28,7 @@ public class PhysicsBenchmarks
     private const int Bodies = 60;
     private const int RayCount = 256;
     private const float RayLength = 40f;
+    private const float CastRadius = 0.18f;
 
     private readonly Vector2[] _origins = new Vector2[RayCount];
     private readonly Vector2[] _directions = new Vector2[RayCount];
@@ -35,6 +40,10 @@ public class PhysicsBenchmarks
     private RayCastReportFixtureDelegate _closest = null!;
     private float _closestFraction;
     private int _obstacleMask;
+    private DistanceProxy _castProxy;
+    private Sweep _castSweep;
+    private QueryReportFixtureDelegate _castFixture = null!;
+    private float _castBest;
 
     [GlobalSetup]
     public void Setup()
@@ -95,6 +104,30 @@ public class PhysicsBenchmarks
             return fraction;
         };
 
+        _castProxy = new DistanceProxy(new CircleShape(CastRadius, 1f), 0);
+        _castSweep = new Sweep { A0 = 0f, A = 0f, Alpha0 = 0f };
+        _castFixture = fixture =>
+        {
+            var body = fixture.Body;
+            var still = new Sweep
+            {
+                C0 = body.WorldCenter, C = body.WorldCenter, A0 = body.Rotation, A = body.Rotation, LocalCenter = body.LocalCenter,
+            };
+            for (var child = 0; child < fixture.Shape.ChildCount; child++)
+            {
+                var input = new TOIInput
+                {
+                    ProxyA = _castProxy, ProxyB = new DistanceProxy(fixture.Shape, child), SweepA = _castSweep, SweepB = still, TMax = _castBest,
+                };
+                TimeOfImpact.CalculateTimeOfImpact(out var output, ref input);
+                if (output.State == TOIOutputState.Touching && output.T < _castBest)
+                {
+                    _castBest = output.T;
+                }
+            }
+            return true;
+        };
+
         _pathfinder = new SceneObject("Pathfinder").AddComponent<Pathfinder>();
         _host.Step();
         Physics2D.SyncTransforms();
@@ -133,6 +166,28 @@ public class PhysicsBenchmarks
         return sum;
     }
 
+    // The same circle swept through the simulation's own tools: the tree query over the swept box, then a
+    // time-of-impact solve against every child shape it returns. No layer filter, no sorting, no hit details.
+    [Benchmark(OperationsPerInvoke = RayCount)]
+    public float RawSimulationShapeCast()
+    {
+        var sum = 0f;
+        for (var i = 0; i < RayCount; i++)
+        {
+            var start = _origins[i];
+            var end = start + _directions[i] * RayLength;
+            _castSweep.C0 = new AetherVector2(start.X, start.Y);
+            _castSweep.C = new AetherVector2(end.X, end.Y);
+            _castBest = 1f;
+            var min = Vector2.Min(start, end) - new Vector2(CastRadius);
+            var max = Vector2.Max(start, end) + new Vector2(CastRadius);
+            var box = new AABB(new AetherVector2(min.X, min.Y), new AetherVector2(max.X, max.Y));
+            _world.QueryAABB(_castFixture, ref box);
+            sum += _castBest * RayLength;
+        }
+        return sum;
+    }
+
     [Benchmark(OperationsPerInvoke = RayCount)]
     public float FacadeCircleCast()
     {
@@ -140,7 +195,7 @@ public class PhysicsBenchmarks
         var filter = new ContactFilter2D(_obstacleMask);
         for (var i = 0; i < RayCount; i++)
         {
-            if (Physics2D.CircleCast(_origins[i], 0.18f, _directions[i], RayLength, filter, out var hit))
+            if (Physics2D.CircleCast(_origins[i], CastRadius, _directions[i], RayLength, filter, out var hit))
             {
                 sum += hit.Distance;
             }
@@ -155,7 +210,7 @@ public class PhysicsBenchmarks
         var filter = new ContactFilter2D(_obstacleMask);
         for (var i = 0; i < RayCount; i++)
         {
-            count += Physics2D.CircleCastAll(_origins[i], 0.18f, _directions[i], RayLength, filter, _hits);
+            count += Physics2D.CircleCastAll(_origins[i], CastRadius, _directions[i], RayLength, filter, _hits);
         }
         return count;
     }

@@ -79,6 +79,57 @@ public sealed class EventBusTests
         Assert.Equal(2, log.Count(LogLevel.Error));
     }
 
+    [Fact]
+    public void ADispatchWithTheHandlersArgumentTypesAllocatesNothing()
+    {
+        using var host = new TestHost();
+        var listener = new SceneObject("l").AddComponent<CountingListener>();
+        GameEventBus<TestEvent>.Dispatch(TestEvent.Shot, 0.5f);
+        GameEventBus<TestEvent>.Dispatch(TestEvent.Ping);
+
+        // Steady-state allocation shows in every window; the runtime's one-off work in one at most.
+        var fewest = long.MaxValue;
+        for (var window = 0; window < 3 && fewest > 0; window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 100; i++)
+            {
+                GameEventBus<TestEvent>.Dispatch(TestEvent.Shot, 0.5f);
+                GameEventBus<TestEvent>.Dispatch(TestEvent.Ping);
+            }
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, fewest);
+        Assert.True(listener.Calls >= 202);
+    }
+
+    [Fact]
+    public void AHandlerAddedDuringADispatchWaitsForTheNextOne()
+    {
+        using var host = new TestHost();
+        var first = new SceneObject("first").AddComponent<Listener>();
+        Listener? late = null;
+        first.OnPingAction = () => late ??= new SceneObject("late").AddComponent<Listener>();
+
+        GameEventBus<TestEvent>.Dispatch(TestEvent.Ping);
+        GameEventBus<TestEvent>.Dispatch(TestEvent.Ping);
+
+        Assert.Equal(new[] { "Ping", "Ping" }, first.Heard);
+        Assert.Equal(new[] { "Ping" }, late!.Heard);
+    }
+
+    private sealed class CountingListener : EventListener<TestEvent>
+    {
+        public int Calls { get; private set; }
+
+        [OnEvent(TestEvent.Ping)]
+        private void OnPing() => Calls++;
+
+        [OnEvent(TestEvent.Shot)]
+        private void OnShot(float cooldown) => Calls += cooldown > 0f ? 1 : 0;
+    }
+
     private sealed class Listener : EventListener<TestEvent>
     {
         public List<string> Heard { get; } = new();

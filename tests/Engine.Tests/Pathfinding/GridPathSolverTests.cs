@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zelka.Engine.Core;
 using Zelka.Engine.Pathfinding;
 using Path = Zelka.Engine.Pathfinding.Path;
 
@@ -108,6 +109,111 @@ public sealed class GridPathSolverTests
         var path = Solve(graph, new Vector2(0.5f, 0.5f), new Vector2(1.5f, 0.5f));
 
         Assert.True(path.Error);
+    }
+
+    [Theory]
+    [InlineData(1, 1f, 1f, 0.1)]
+    [InlineData(2, 1f, 1f, 0.3)]
+    [InlineData(3, 0.5f, 0.5f, 0.2)]
+    [InlineData(4, 1f, 0.5f, 0.25)]
+    public void PathsAreAsShortAsAnExhaustiveSearchFindsAndStepOnlyBetweenFreeNeighbours(int seed, float sizeX, float sizeY, double wallShare)
+    {
+        var random = new Random(seed);
+        var size = new Vector2(sizeX, sizeY);
+        var graph = new GridGraph(23, 17, size, new Vector2(-3f, 2f));
+        for (var y = 0; y < graph.Height; y++)
+        {
+            for (var x = 0; x < graph.Width; x++)
+            {
+                graph.SetWalkable(x, y, random.NextDouble() >= wallShare);
+            }
+        }
+        var solver = new GridPathSolver(graph);
+        var path = new Path();
+        for (var trial = 0; trial < 60; trial++)
+        {
+            var (ax, ay) = RandomFreeNode(graph, random);
+            var (bx, by) = RandomFreeNode(graph, random);
+            solver.Solve(new Vector3(graph.NodeCenter(ax, ay), 0f), new Vector3(graph.NodeCenter(bx, by), 0f), path);
+
+            var shortest = ShortestCost(graph, ax, ay, bx, by);
+            Assert.Equal(double.IsPositiveInfinity(shortest), path.Error);
+            if (path.Error)
+            {
+                continue;
+            }
+            Assert.Equal(shortest, path.TotalLength, 3);
+            for (var i = 1; i < path.Points.Count; i++)
+            {
+                var (px, py) = graph.ClampedNodeAt(path.Points[i - 1].XY());
+                var (qx, qy) = graph.ClampedNodeAt(path.Points[i].XY());
+                Assert.True(Math.Abs(qx - px) <= 1 && Math.Abs(qy - py) <= 1 && (qx, qy) != (px, py), $"step {i} jumps");
+                Assert.True(graph.IsWalkable(qx, qy) && graph.IsWalkable(qx, py) && graph.IsWalkable(px, qy), $"step {i} cuts a wall");
+            }
+        }
+    }
+
+    private static (int X, int Y) RandomFreeNode(GridGraph graph, Random random)
+    {
+        while (true)
+        {
+            var x = random.Next(graph.Width);
+            var y = random.Next(graph.Height);
+            if (graph.IsWalkable(x, y))
+            {
+                return (x, y);
+            }
+        }
+    }
+
+    // Plain Dijkstra over every node, in doubles: the reference for the shortest length.
+    private static double ShortestCost(GridGraph graph, int ax, int ay, int bx, int by)
+    {
+        var cost = new double[graph.Width, graph.Height];
+        foreach (var (x, y) in Nodes(graph))
+        {
+            cost[x, y] = double.PositiveInfinity;
+        }
+        var queue = new PriorityQueue<(int X, int Y), double>();
+        cost[ax, ay] = 0;
+        queue.Enqueue((ax, ay), 0);
+        var diagonal = graph.NodeSize.Length();
+        while (queue.TryDequeue(out var node, out var at))
+        {
+            if (at > cost[node.X, node.Y])
+            {
+                continue;
+            }
+            for (var dx = -1; dx <= 1; dx++)
+            {
+                for (var dy = -1; dy <= 1; dy++)
+                {
+                    var (nx, ny) = (node.X + dx, node.Y + dy);
+                    if ((dx, dy) == (0, 0) || !graph.IsWalkable(nx, ny) || !graph.IsWalkable(nx, node.Y) || !graph.IsWalkable(node.X, ny))
+                    {
+                        continue;
+                    }
+                    var next = at + (dx != 0 && dy != 0 ? diagonal : dx != 0 ? graph.NodeSize.X : graph.NodeSize.Y);
+                    if (next < cost[nx, ny])
+                    {
+                        cost[nx, ny] = next;
+                        queue.Enqueue((nx, ny), next);
+                    }
+                }
+            }
+        }
+        return cost[bx, by];
+    }
+
+    private static IEnumerable<(int X, int Y)> Nodes(GridGraph graph)
+    {
+        for (var y = 0; y < graph.Height; y++)
+        {
+            for (var x = 0; x < graph.Width; x++)
+            {
+                yield return (x, y);
+            }
+        }
     }
 
     [Fact]

@@ -115,6 +115,42 @@ public sealed class BodyAndTriggerTests
         Assert.Equal(new[] { "enter Checkpoint", "stay Checkpoint", "stay Checkpoint", "exit Checkpoint" }, enemyLog.Events);
     }
 
+    [Fact]
+    public void StaysReachAnOverrideInheritedFromABaseClassAndAllocateNothing()
+    {
+        using var host = new TestHost();
+        var box = Box("Zone", Vector2.Zero, new Vector2(4f, 4f), trigger: true);
+        var counter = box.SceneObject.AddComponent<DerivedStayCounter>();
+        box.SceneObject.AddComponent<Silent>();
+        for (var i = 0; i < 20; i++)
+        {
+            Body(Circle("Walker " + i, new Vector2(i % 5 * 0.5f - 1f, i / 5 * 0.5f - 1f), 0.2f), RigidbodyType2D.Kinematic);
+        }
+        host.Step(3, FixedStep);
+
+        var fewest = long.MaxValue;
+        for (var window = 0; window < 3 && fewest > 0; window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(10, FixedStep);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, fewest);
+        Assert.True(counter.Stays >= 20 * 12, $"{counter.Stays} stays");
+    }
+
+    private class StayCounter : Behaviour
+    {
+        public int Stays { get; private set; }
+
+        protected internal override void OnTriggerStay2D(Collider2D other) => Stays++;
+    }
+
+    private sealed class DerivedStayCounter : StayCounter;
+
+    private sealed class Silent : Behaviour;
+
     [Theory]
     [InlineData("disable the trigger")]
     [InlineData("deactivate the player")]

@@ -29,7 +29,7 @@ internal sealed class PlayerFixture : IDisposable
     public ScriptedInputBackend Backend { get; } = new();
 
     public static InputActionAsset LoadShippedActions() =>
-        InputActionAsset.Load(Path.Combine(TestPaths.Content, "input", "ZelkInputActions.json"));
+        InputActionAsset.Load(Path.Combine(TestPaths.Content, "input", "ZelkInputActions.json"))!;
 
     /// <summary>A player object; <paramref name="configure"/> sets editor fields before anything wakes.</summary>
     public (Player Player, PlayerGameplayInput Input) BuildPlayer(
