@@ -21,7 +21,6 @@ internal sealed class PlayerFixture : IDisposable
         Host = new TestHost();
         _previousBackend = InputSystem.Backend;
         InputSystem.Backend = Backend;
-        PlayerTutorialGate.Reset();
     }
 
     public TestHost Host { get; }
@@ -103,7 +102,6 @@ internal sealed class PlayerFixture : IDisposable
         {
             EngineObject.Destroy(obj);
         }
-        PlayerTutorialGate.Reset();
         InputSystem.Reset();
         InputSystem.Backend = _previousBackend;
         Host.Dispose();
