@@ -49,8 +49,6 @@ internal sealed class Autoplayer : IDisposable
         ITestOutputHelper output)
     {
         _host = new TestHost();
-        // A fresh process starts with an empty session; earlier tests in this one leave theirs behind.
-        CheckpointSession.ResetForNewGame();
         GameRandom.Seed(48);
         _log = Log.Capture();
         var input = new ScriptedInputBackend();
@@ -397,7 +395,6 @@ internal sealed class Autoplayer : IDisposable
         }
         _log.Dispose();
         _host.Dispose();
-        CheckpointSession.ResetForNewGame();
     }
 
     /// <summary>
