@@ -68,11 +68,11 @@ public partial class EnemyController
 
     public float DebugHoldRemaining => _holdRemaining;
 
-    public float DebugRepathTimer => _repathTimer;
+    public float DebugRepathTimer => _mover.RepathTimer;
 
-    public int DebugPathCount => _path?.Count ?? 0;
+    public int DebugPathCount => _mover.PathCount;
 
-    public int DebugWaypoint => _waypoint;
+    public int DebugWaypoint => _mover.Waypoint;
 
     public string DebugPatrolInfo => patrolPath is { Length: > 0 } route
         ? string.Format(CultureInfo.InvariantCulture, "{0}/{1}", _patrolIndex, route.Length)
@@ -514,24 +514,24 @@ public partial class EnemyController
     private string DebugStateText()
     {
         var c = CultureInfo.InvariantCulture;
-        var pathCount = _path?.Count ?? 0;
+        var pathCount = _mover.PathCount;
         var routeCount = patrolPath?.Length ?? 0;
         var lookCount = alertDirectionTargets?.Length ?? 0;
         return _state switch
         {
             EnemyState.Patrol when routeCount > 0 => string.Format(c,
                 "[Patrol] idx={0}/{1} probe={2:0.00}/{3:0.00} repath={4:0.00} wp={5}/{6}",
-                _patrolIndex, routeCount, _probeTimer, patrolProbeInterval, _repathTimer, _waypoint, pathCount),
+                _patrolIndex, routeCount, _probeTimer, patrolProbeInterval, _mover.RepathTimer, _mover.Waypoint, pathCount),
             EnemyState.Patrol when lookCount > 0 => string.Format(c,
                 "[Patrol] (idle alert dir {0}/{1}) next={2:0.0}s probe={3:0.00}/{4:0.00}",
                 _alertDirectionIndex, lookCount, _alertDirectionTimer, _probeTimer, patrolProbeInterval),
             EnemyState.Patrol => string.Format(c, "[Patrol] (idle) probe={0:0.00}/{1:0.00}", _probeTimer, patrolProbeInterval),
             EnemyState.Alerted => string.Format(c, "[Alerted] probe={0:0.00}/{1:0.00} repath={2:0.00} wp={3}/{4}",
-                _probeTimer, alertProbeInterval, _repathTimer, _waypoint, pathCount),
+                _probeTimer, alertProbeInterval, _mover.RepathTimer, _mover.Waypoint, pathCount),
             EnemyState.Investigate => string.Format(c, "[Investigate] probe={0:0.00}/{1:0.00} repath={2:0.00} wp={3}/{4}",
-                _probeTimer, alertProbeInterval, _repathTimer, _waypoint, pathCount),
+                _probeTimer, alertProbeInterval, _mover.RepathTimer, _mover.Waypoint, pathCount),
             EnemyState.Return => string.Format(c, "[Return] probe={0:0.00}/{1:0.00} repath={2:0.00} wp={3}/{4}",
-                _probeTimer, patrolProbeInterval, _repathTimer, _waypoint, pathCount),
+                _probeTimer, patrolProbeInterval, _mover.RepathTimer, _mover.Waypoint, pathCount),
             EnemyState.AttackLock when _firedThisLockEntry => "[AttackLock] …",
             EnemyState.AttackLock when _aimAligned =>
                 string.Format(c, "[AttackLock] fire in {0:0.00}s -> ({1:0.0},{2:0.0})", _fireCountdown, _lockedPos.X, _lockedPos.Y),

@@ -11,9 +11,8 @@ using Zelka.Engine.Routines;
 using Zelka.Engine.Tweening;
 
 /// <summary>
-/// A hostile actor of a level: its states, sight, hearing and idle look-around. Movement lives in
-/// EnemyController.Movement.cs, hits and death in EnemyController.Hits.cs, the fire pipeline in
-/// EnemyController.Attack.cs. The variants override the virtual operations below.
+/// A hostile actor of a level: its states, sight, hearing and idle look-around. Walking and turning are
+/// EnemyPathMover's, hits and death in EnemyController.Hits.cs, the fire pipeline in EnemyController.Attack.cs. The variants override the virtual operations below.
 /// </summary>
 public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFields, ILdtkImportEntity
 {
@@ -102,12 +101,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
     private int _invalidHitEffectMainColorPropId = -1;
     private Tween? _invalidHitEffectDisplayTween;
     private Rigidbody2D? _rigidbody;
-    private Seeker? _seeker;
-    private int _waypoint;
-    private IReadOnlyList<Vector3>? _path;
-    private float _repathTimer;
-    private Routine? _pathWaitRoutine;
-    private bool _pathFollowing;
+    private readonly EnemyPathMover _mover;
     private int _patrolIndex;
     private EnemyState _state;
     private Vector2 _spawnPoint;
@@ -205,15 +199,16 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
 
     partial void StopWeaponStrikeLineTweens();
 
+    public EnemyController()
+    {
+        _mover = new EnemyPathMover(this);
+    }
+
     protected override void Awake()
     {
         PrepareWeaponAtWake();
         _rigidbody = GetComponent<Rigidbody2D>();
-        _seeker = GetComponent<Seeker>();
-        if (_seeker != null)
-        {
-            _seeker.PathCompleted += OnPathComplete;
-        }
+        _mover.AttachSeeker(GetComponent<Seeker>());
         EnsurePlayerShotHitbox();
         if (obstacleMask.Value == 0)
         {
@@ -251,10 +246,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
 
     protected override void OnDestroy()
     {
-        if (_seeker != null)
-        {
-            _seeker.PathCompleted -= OnPathComplete;
-        }
+        _mover.DetachSeeker();
         DisposeWeaponAtDestroy();
         StopInvalidHitVisual();
         base.OnDestroy();
@@ -286,7 +278,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
 
     // 1
     public virtual EnemyAnimationLocomotionMode CurrentAnimationLocomotionMode =>
-        _pathFollowing && (_state is EnemyState.Alerted or EnemyState.Investigate or EnemyState.Return
+        _mover.IsFollowingPath && (_state is EnemyState.Alerted or EnemyState.Investigate or EnemyState.Return
             || (_state == EnemyState.Patrol && HasPatrolRoute))
             ? EnemyAnimationLocomotionMode.Walk
             : EnemyAnimationLocomotionMode.Stand;
@@ -386,7 +378,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
 
     // 8
     protected virtual bool ShouldFollowPathThisFrame() =>
-        _pathFollowing && (_state is EnemyState.Alerted or EnemyState.Investigate or EnemyState.Return
+        _mover.IsFollowingPath && (_state is EnemyState.Alerted or EnemyState.Investigate or EnemyState.Return
             || (_state == EnemyState.Patrol && HasPatrolRoute));
 
     // 9
@@ -448,7 +440,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
             case EnemyState.Alerted:
                 if (Pathfinder.Active.IsAlive())
                 {
-                    _repathTimer = repathInterval;
+                    _mover.MakeRepathDue();
                     RequestPathToCurrentTarget();
                 }
                 break;
@@ -509,19 +501,19 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         }
         _state = next;
         _probeTimer = 0f;
-        _repathTimer = 0f;
+        _mover.RestartRepathTimer();
         switch (next)
         {
             case EnemyState.Patrol:
                 EnterPatrol();
                 break;
             case EnemyState.Alerted:
-                ZeroVelocity();
-                StartPathWait(_lastAlertPos);
+                _mover.ZeroVelocity();
+                _mover.StartPathWait(_lastAlertPos);
                 break;
             case EnemyState.AttackLock:
-                ClearPath();
-                ZeroVelocity();
+                _mover.ClearPath();
+                _mover.ZeroVelocity();
                 break;
             case EnemyState.Stunned:
                 Halt();
@@ -529,7 +521,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
                 ResetFireCountdown();
                 break;
             case EnemyState.Investigate:
-                ZeroVelocity();
+                _mover.ZeroVelocity();
                 if (IsLooseArrivalAt(_lastSeenPos, arriveDistanceToAlertPoint))
                 {
                     _holdRemaining = holdSecondsAtLastSeen;
@@ -537,32 +529,32 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
                 }
                 else
                 {
-                    StartPathWait(_lastSeenPos);
+                    _mover.StartPathWait(_lastSeenPos);
                 }
                 break;
             case EnemyState.Hold:
-                ClearPath();
-                ZeroVelocity();
+                _mover.ClearPath();
+                _mover.ZeroVelocity();
                 _holdRemaining = _corpseInspectionActive && _corpseFirstInspectHoldActive
                     ? corpseInspectFirstHoldSeconds
                     : holdSecondsAtLastSeen;
                 break;
             case EnemyState.Return:
-                ZeroVelocity();
-                StartPathWait(_spawnPoint);
+                _mover.ZeroVelocity();
+                _mover.StartPathWait(_spawnPoint);
                 break;
             case EnemyState.StationaryAlert:
-                ClearPath();
-                ZeroVelocity();
+                _mover.ClearPath();
+                _mover.ZeroVelocity();
                 SelectNextIdleAlertDirection();
                 break;
             case EnemyState.StationaryWatch:
-                ClearPath();
-                ZeroVelocity();
+                _mover.ClearPath();
+                _mover.ZeroVelocity();
                 break;
             case EnemyState.LitShotCounterWindup:
                 Halt();
-                ZeroVelocity();
+                _mover.ZeroVelocity();
                 break;
         }
     }
@@ -614,7 +606,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
 
     // 31
     public virtual bool ShouldPlayFastLocomotionAnimationPlayback() =>
-        _pathFollowing && _gameStarted && !_gameOver && !_dead && GetPathMoveSpeed() > patrolSpeed + 0.001f;
+        _mover.IsFollowingPath && _gameStarted && !_gameOver && !_dead && GetPathMoveSpeed() > patrolSpeed + 0.001f;
 
     // 32
     public virtual float FootstepCadenceMultiplier =>
@@ -713,7 +705,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         _lastAlertPos = worldTarget;
         if (_state == EnemyState.Alerted && Pathfinder.Active.IsAlive())
         {
-            _repathTimer = repathInterval;
+            _mover.MakeRepathDue();
             RequestPathToCurrentTarget();
         }
     }
@@ -726,7 +718,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
             return;
         }
         _probeTimer = 0f;
-        _repathTimer = 0f;
+        _mover.RestartRepathTimer();
         EnterPatrol();
     }
 
@@ -738,9 +730,9 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
 
     public void EnterAttackLockAt(Vector2 lockedWorldPosition, bool freezeTargetWorldPosition)
     {
-        StopPathWait();
+        _mover.StopPathWait();
         ClearCorpseFlow();
-        ClearPath();
+        _mover.ClearPath();
         _lockedPos = lockedWorldPosition;
         _attackLockFreezeWorldTarget = freezeTargetWorldPosition;
         _aimAligned = false;
@@ -776,7 +768,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         {
             return true;
         }
-        var delta = WrapSignedDegrees(FacingAngleOf(toTarget) - _rigidbody.Rotation);
+        var delta = EnemyPathMover.WrapSignedDegrees(EnemyPathMover.FacingAngleOf(toTarget) - _rigidbody.Rotation);
         return MathF.Abs(delta) <= AimAlignedAngleTolerance;
     }
 
@@ -795,14 +787,6 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
     public void RequestEnemyFireAnimation() => EnemyFireAnimationRequested?.Invoke();
 
     public float GetFootstepLocomotionSpeedRatio() => MathF.Max(GetPathMoveSpeed() / MathF.Max(patrolSpeed, 0.01f), 0.01f);
-
-    public void TickRepathTimer(float dt)
-    {
-        if (_pathFollowing)
-        {
-            _repathTimer += dt;
-        }
-    }
 
     public void RunProbeAndMaybeSpot(float dt, float interval) => Probe(dt, interval);
 
@@ -855,7 +839,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         _stunRemaining = 0f;
         ResetFireCountdown();
         _sniperReloadRemaining = 0f;
-        _repathTimer = 0f;
+        _mover.RestartRepathTimer();
         _holdRemaining = 0f;
         _probeTimer = 0f;
         _patrolIndex = 0;
@@ -875,15 +859,15 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
 
     private void EnterPatrol()
     {
-        StopPathWait();
-        ClearPath();
-        ZeroVelocity();
+        _mover.StopPathWait();
+        _mover.ClearPath();
+        _mover.ZeroVelocity();
         if (HasPatrolRoute)
         {
             if (_gameStarted)
             {
                 _patrolIndex = NearestPatrolPointIndex();
-                StartPathWait(patrolPath[_patrolIndex]);
+                _mover.StartPathWait(patrolPath[_patrolIndex]);
             }
         }
         else
@@ -923,7 +907,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
                 {
                     return false;
                 }
-                _repathTimer = repathInterval;
+                _mover.MakeRepathDue();
                 RequestPathToCurrentTarget();
                 return true;
             case EnemyState.Investigate:
@@ -962,10 +946,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
 
     private void StepPathFollowingProbe(float dt, float interval)
     {
-        if (_pathFollowing)
-        {
-            _repathTimer += dt;
-        }
+        _mover.TickRepathTimer(dt);
         Probe(dt, interval);
     }
 
@@ -1046,10 +1027,10 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         }
         switch (_state)
         {
-            case EnemyState.Patrol when patrolPath.Length > 1 && _pathFollowing:
+            case EnemyState.Patrol when patrolPath.Length > 1 && _mover.IsFollowingPath:
                 if (IsLooseArrivalAt(patrolPath[_patrolIndex], MathF.Max(patrolArriveDistance, nextWaypointDistance)))
                 {
-                    _repathTimer = repathInterval;
+                    _mover.MakeRepathDue();
                     _patrolIndex = (_patrolIndex + 1) % patrolPath.Length;
                 }
                 break;
