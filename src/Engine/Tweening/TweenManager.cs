@@ -16,6 +16,13 @@ internal static class TweenManager
         return tween;
     }
 
+    /// <summary>Moves a replayed tween to the end of the list, where a new tween would go.</summary>
+    public static void Replay(Tween tween)
+    {
+        _tweens.Remove(tween);
+        _tweens.Add(tween);
+    }
+
     /// <summary>A sequence takes the tween over: it no longer advances on its own.</summary>
     public static void Adopt(Tween tween)
     {
