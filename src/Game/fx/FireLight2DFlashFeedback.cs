@@ -69,19 +69,21 @@ public sealed class FireLight2DFlashFeedback : IDisposable
 
     private void StartFade()
     {
-        var light = _light!;
         _phase = FlashPhase.Fading;
         if (_fade == null)
         {
-            _fade = Tween.To(() => light.Color.A, a => SetAlpha(light, a), _settings.restAlpha, MathF.Max(0f, _settings.fadeDuration))
-                .SetTarget(light)
-                .OnKill(EndFade);
+            _fade = MakeFade(_light!);
         }
         else
         {
             _fade.Replay();
         }
     }
+
+    private Tween MakeFade(Light2D light) =>
+        Tween.To(() => light.Color.A, a => SetAlpha(light, a), _settings.restAlpha, MathF.Max(0f, _settings.fadeDuration))
+            .SetTarget(light)
+            .OnKill(EndFade);
 
     // The fade completed or was killed from outside (its light gone, or Tween.Kill on the light): the flash is over.
     private void EndFade()
