@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Zelka.Engine.Core;
 using Zelka.Engine.Input;
 using Zelka.Engine.Raylib;
@@ -26,6 +27,10 @@ public static class Program
             Application.Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? Application.Version;
             GameScenes.RegisterAll();
             GameStartup.RegisterAll();
+            GameDataFiles.RemoveWriteLeftovers();
+            // Ctrl-C and a polite kill end the game through its quit step, as closing the window does.
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
             // A developer switch for trying the phone's touch controls: the mouse becomes one finger.
             InputSystem.MouseAsTouch = Environment.GetEnvironmentVariable("ZELKA_MOUSE_AS_TOUCH") == "1";
             // A developer switch for trying a scene directly and for the screenshot smoke tests.
@@ -38,6 +43,15 @@ public static class Program
             Console.Error.WriteLine("Zelka could not run: " + ex);
             return 1;
         }
+    }
+
+    private static void QuitOnSignal(PosixSignalContext context)
+    {
+        // Launchers such as dotnet run pass the signal on to a process group that already got it, so a repeat
+        // quits the same way rather than cutting the quit step short.
+        context.Cancel = true;
+        Log.Info($"[Program] {context.Signal} received: quitting.");
+        Application.Quit();
     }
 
     private static void WriteLog(LogEntry entry)

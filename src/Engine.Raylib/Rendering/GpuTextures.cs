@@ -1,14 +1,19 @@
 using Raylib_cs;
+using Zelka.Engine.Core;
 using RL = Raylib_cs.Raylib;
 using EngineTexture = Zelka.Engine.Rendering.Texture2D;
 
 namespace Zelka.Engine.Raylib.Rendering;
 
-/// <summary>Uploads engine textures on first use and again after their pixels changed; frees destroyed ones.</summary>
+/// <summary>
+/// Uploads engine textures on first use and again after their pixels changed; frees the copies of destroyed textures
+/// and of textures nothing refers to any more (a scene's masks and pictures are dropped with the scene, not destroyed).
+/// </summary>
 internal static class GpuTextures
 {
-    private sealed class Handle
+    private sealed class Handle(EngineTexture owner)
     {
+        public readonly WeakReference<EngineTexture> Owner = new(owner);
         public Texture2D Texture;
         public int ContentVersion;
         public int SamplerVersion;
@@ -16,12 +21,18 @@ internal static class GpuTextures
 
     private static readonly List<Handle> _all = new();
     private static byte[] _flipped = [];
+    private static bool _sceneLoaded;
+
+    static GpuTextures()
+    {
+        SceneManager.SceneLoaded += _ => _sceneLoaded = true;
+    }
 
     public static Texture2D Get(EngineTexture texture)
     {
         if (texture.BackendData is not Handle handle)
         {
-            handle = new Handle { Texture = Upload(texture), ContentVersion = texture.ContentVersion, SamplerVersion = -1 };
+            handle = new Handle(texture) { Texture = Upload(texture), ContentVersion = texture.ContentVersion, SamplerVersion = -1 };
             texture.BackendData = handle;
             _all.Add(handle);
         }
@@ -39,7 +50,10 @@ internal static class GpuTextures
         return handle.Texture;
     }
 
-    /// <summary>Frees the GPU copies of textures destroyed since the last frame.</summary>
+    /// <summary>
+    /// Frees the GPU copies of textures destroyed since the last frame and, after a scene load, of the textures the
+    /// old scene dropped.
+    /// </summary>
     public static void ReleaseDestroyed()
     {
         var released = EngineTexture.ReleasedBackendData;
@@ -51,7 +65,25 @@ internal static class GpuTextures
             }
         }
         released.Clear();
+        if (!_sceneLoaded)
+        {
+            return;
+        }
+        _sceneLoaded = false;
+        // Pictures are large objects, which only a full collection frees; a load frame is a pause anyway.
+        GC.Collect();
+        for (var i = _all.Count - 1; i >= 0; i--)
+        {
+            if (!_all[i].Owner.TryGetTarget(out _))
+            {
+                RL.UnloadTexture(_all[i].Texture);
+                _all.RemoveAt(i);
+            }
+        }
     }
+
+    /// <summary>How many textures have a GPU copy now.</summary>
+    public static int Count => _all.Count;
 
     private static unsafe Texture2D Upload(EngineTexture texture)
     {

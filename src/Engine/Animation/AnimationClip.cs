@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Zelka.Engine.Storage;
 
 namespace Zelka.Engine.Animation;
 
@@ -131,7 +132,7 @@ public sealed class AnimationClip
     }
 
     /// <summary>Reads a clip from a JSON file.</summary>
-    public static AnimationClip Load(string filePath) => FromJson(File.ReadAllText(filePath), filePath);
+    public static AnimationClip Load(string filePath) => FromJson(BoundedFile.ReadAllText(filePath, BoundedFile.SettingsMaxBytes), filePath);
 
     private static AnimationCurve? ToCurve(CurveData? data)
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Zelka.Engine.Storage;
 
 namespace Zelka.Engine.Audio;
 
@@ -21,7 +22,7 @@ internal static class AudioClipLoader
         {
             if (extension == ".wav")
             {
-                return WavReader.TryRead(name, File.ReadAllBytes(path), out clip, out error);
+                return WavReader.TryRead(name, BoundedFile.ReadAllBytes(path, BoundedFile.ContentMaxBytes), out clip, out error);
             }
             using var stream = File.OpenRead(path);
             return OggReader.TryRead(name, stream, out clip, out error);

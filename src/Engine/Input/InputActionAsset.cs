@@ -1,10 +1,12 @@
 using System.Text.Json;
+using Zelka.Engine.Core;
+using Zelka.Engine.Storage;
 
 namespace Zelka.Engine.Input;
 
 /// <summary>
 /// Action maps and control schemes read from a JSON file in content/input. Lookups by name answer null when
-/// nothing matches; a malformed file throws <see cref="FormatException"/> when loaded.
+/// nothing matches; malformed JSON throws <see cref="FormatException"/> from <see cref="FromJson"/>.
 /// </summary>
 public sealed class InputActionAsset
 {
@@ -28,9 +30,24 @@ public sealed class InputActionAsset
     /// <summary>In the file's order; the first scheme that supports a device classifies it.</summary>
     public IReadOnlyList<InputControlScheme> ControlSchemes => _controlSchemes;
 
-    /// <summary>Reads an asset file; an unreadable file throws its <see cref="IOException"/>.</summary>
-    public static InputActionAsset Load(string path) =>
-        FromJson(File.ReadAllText(path), Path.GetFileNameWithoutExtension(path));
+    /// <summary>Reads an asset file; a missing, unreadable or malformed file is a warning that names it, and null.</summary>
+    public static InputActionAsset? Load(string path)
+    {
+        if (!BoundedFile.TryReadAllText(path, BoundedFile.SettingsMaxBytes, out var json, out var error))
+        {
+            Log.Warning($"[InputActionAsset] Cannot read input actions '{path}': {error}");
+            return null;
+        }
+        try
+        {
+            return FromJson(json, Path.GetFileNameWithoutExtension(path));
+        }
+        catch (FormatException e)
+        {
+            Log.Warning($"[InputActionAsset] Ignoring input actions '{path}': {e.Message}");
+            return null;
+        }
+    }
 
     public static InputActionAsset FromJson(string json, string fallbackName = "InputActions")
     {
@@ -47,8 +64,13 @@ public sealed class InputActionAsset
         {
             throw new FormatException($"Input actions '{fallbackName}' are empty.");
         }
+        // A file whose maps went missing would load as a game without controls.
+        if (data.Maps == null)
+        {
+            throw new FormatException($"Input actions '{fallbackName}' have no \"maps\" list.");
+        }
         var asset = new InputActionAsset(string.IsNullOrEmpty(data.Name) ? fallbackName : data.Name);
-        foreach (var mapData in data.Maps ?? [])
+        foreach (var mapData in data.Maps)
         {
             asset.AddMap(mapData);
         }

@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Text.Json;
 using Zelka.Engine.Core;
+using Zelka.Engine.Storage;
 
 namespace Zelka.Engine.Ldtk;
 
@@ -313,7 +314,7 @@ public sealed class LdtkFields
 
     private static string Describe(JsonElement element) => element.ValueKind switch
     {
-        JsonValueKind.String => $"\"{element.GetString()}\"",
+        JsonValueKind.String => JsonStrings.TryGetString(element, out var text) ? $"\"{text}\"" : "a string that is not valid text",
         JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => element.GetRawText(),
         _ => element.ValueKind.ToString().ToLowerInvariant(),
     };
@@ -343,22 +344,21 @@ public sealed class LdtkFields
 
     private static bool ReadString(JsonElement element, [NotNullWhen(true)] out string? value)
     {
-        value = element.ValueKind == JsonValueKind.String ? element.GetString() : null;
-        return value != null;
+        return JsonStrings.TryGetString(element, out value);
     }
 
     private static bool ReadColor(JsonElement element, out Color value)
     {
         value = default;
-        return element.ValueKind == JsonValueKind.String && Color.TryParseHex(element.GetString(), out value);
+        return JsonStrings.TryGetString(element, out var text) && Color.TryParseHex(text, out value);
     }
 
     private static bool ReadPoint(JsonElement element, out LdtkGridPoint value)
     {
         value = default;
         if (element.ValueKind != JsonValueKind.Object
-            || !element.TryGetProperty("cx", out var cx) || !ReadInt(cx, out var x)
-            || !element.TryGetProperty("cy", out var cy) || !ReadInt(cy, out var y))
+            || !JsonStrings.TryGetProperty(element, "cx", out var cx) || !ReadInt(cx, out var x)
+            || !JsonStrings.TryGetProperty(element, "cy", out var cy) || !ReadInt(cy, out var y))
         {
             return false;
         }
@@ -370,7 +370,7 @@ public sealed class LdtkFields
     {
         value = default;
         if (element.ValueKind != JsonValueKind.Object
-            || !element.TryGetProperty("entityIid", out var entity) || !ReadString(entity, out var entityIid))
+            || !JsonStrings.TryGetProperty(element, "entityIid", out var entity) || !ReadString(entity, out var entityIid))
         {
             return false;
         }
@@ -380,5 +380,5 @@ public sealed class LdtkFields
     }
 
     private static string OptionalString(JsonElement element, string name) =>
-        element.TryGetProperty(name, out var property) && ReadString(property, out var text) ? text : "";
+        JsonStrings.TryGetProperty(element, name, out var property) && ReadString(property, out var text) ? text : "";
 }

@@ -1,6 +1,8 @@
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using Zelka.Engine.Storage;
 
 namespace Zelka.Engine.Ldtk;
 
@@ -70,16 +72,16 @@ public static class LdtkLoader
                 return null;
             }
             var project = Read(root, ProjectParts, LdtkJsonContext.Default.LdtkProject, $"file '{fileName}'") ?? new LdtkProject();
-            if (root.TryGetProperty("defs", out var defs))
+            if (JsonStrings.TryGetProperty(root, "defs", out var defs))
             {
                 project.Defs = Read(defs, [], LdtkJsonContext.Default.LdtkDefinitions, $"file '{fileName}', definitions")
                     ?? new LdtkDefinitions();
             }
-            if (root.TryGetProperty("levels", out var levels))
+            if (JsonStrings.TryGetProperty(root, "levels", out var levels))
             {
                 ReadLevels(levels, project.Levels, fileName);
             }
-            if (root.TryGetProperty("worlds", out var worlds) && worlds.ValueKind == JsonValueKind.Array)
+            if (JsonStrings.TryGetProperty(root, "worlds", out var worlds) && worlds.ValueKind == JsonValueKind.Array)
             {
                 foreach (var worldElement in worlds.EnumerateArray())
                 {
@@ -90,7 +92,7 @@ public static class LdtkLoader
                         continue;
                     }
                     project.Worlds.Add(world);
-                    if (worldElement.TryGetProperty("levels", out var worldLevels))
+                    if (JsonStrings.TryGetProperty(worldElement, "levels", out var worldLevels))
                     {
                         ReadLevels(worldLevels, world.Levels, fileName);
                     }
@@ -128,7 +130,7 @@ public static class LdtkLoader
         {
             return null;
         }
-        if (element.TryGetProperty("layerInstances", out var layers) && layers.ValueKind == JsonValueKind.Array)
+        if (JsonStrings.TryGetProperty(element, "layerInstances", out var layers) && layers.ValueKind == JsonValueKind.Array)
         {
             level.LayerInstances = [];
             foreach (var layerElement in layers.EnumerateArray())
@@ -154,7 +156,7 @@ public static class LdtkLoader
         {
             return null;
         }
-        if (element.TryGetProperty("entityInstances", out var entities) && entities.ValueKind == JsonValueKind.Array)
+        if (JsonStrings.TryGetProperty(element, "entityInstances", out var entities) && entities.ValueKind == JsonValueKind.Array)
         {
             foreach (var entityElement in entities.EnumerateArray())
             {
@@ -243,8 +245,9 @@ public static class LdtkLoader
                 ? element.Deserialize(info)
                 : JsonSerializer.Deserialize(WithoutProperties(element, without), info);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
+            // Text that is not UTF-8, or half a surrogate pair, parses but cannot be copied or turned into a string.
             error = e.Message;
             return false;
         }
@@ -277,24 +280,11 @@ public static class LdtkLoader
     private static string IdentifierOf(JsonElement element) => StringOf(element, "identifier");
 
     private static string StringOf(JsonElement element, string name) =>
-        element.ValueKind == JsonValueKind.Object && element.TryGetProperty(name, out var value)
-            && value.ValueKind == JsonValueKind.String
-            ? value.GetString() ?? "?"
+        JsonStrings.TryGetProperty(element, name, out var value)
+            && JsonStrings.TryGetString(value, out var text)
+            ? text
             : "?";
 
-    private static bool TryReadFile(string path, out byte[] bytes, out string error)
-    {
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-            error = "";
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            bytes = [];
-            error = e.Message;
-            return false;
-        }
-    }
+    private static bool TryReadFile(string path, [NotNullWhen(true)] out byte[]? bytes, [NotNullWhen(false)] out string? error) =>
+        BoundedFile.TryReadAllBytes(path, BoundedFile.ContentMaxBytes, out bytes, out error);
 }

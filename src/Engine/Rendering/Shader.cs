@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Zelka.Engine.Core;
+using Zelka.Engine.Storage;
 
 namespace Zelka.Engine.Rendering;
 
@@ -75,7 +76,8 @@ public sealed partial class Shader
         }
         try
         {
-            return new Shader(name, File.ReadAllText(vertexPath), File.ReadAllText(fragmentPath));
+            return new Shader(name, BoundedFile.ReadAllText(vertexPath, BoundedFile.SettingsMaxBytes),
+                BoundedFile.ReadAllText(fragmentPath, BoundedFile.SettingsMaxBytes));
         }
         catch (IOException e)
         {

@@ -1,4 +1,5 @@
 using StbImageSharp;
+using Zelka.Engine.Storage;
 using Zelka.Engine.Core;
 
 namespace Zelka.Engine.Rendering;
@@ -9,6 +10,9 @@ namespace Zelka.Engine.Rendering;
 /// </summary>
 public sealed class Texture2D : EngineObject
 {
+    /// <summary>The most pixels a picture file may decode to: 8192x4096, 128 MB of colour.</summary>
+    public const long MaxPixels = 8192L * 4096;
+
     private static Texture2D? _white;
     private static readonly List<object> _releasedBackendData = new();
 
@@ -144,9 +148,13 @@ public sealed class Texture2D : EngineObject
     /// <summary>Marks the pixels changed: the backend uploads them again before the next draw.</summary>
     public void Apply() => ContentVersion++;
 
-    /// <summary>Decodes a PNG (or any format stb_image reads) into a new texture.</summary>
+    /// <summary>
+    /// Decodes a PNG (or any format stb_image reads) into a new texture; a picture larger than
+    /// <see cref="MaxPixels"/> throws <see cref="InvalidDataException"/> before it is decoded.
+    /// </summary>
     public static Texture2D FromImageBytes(byte[] bytes, string name = "")
     {
+        CheckedHeader(bytes);
         var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         var texture = new Texture2D(image.Width, image.Height) { Name = name };
         FlipRows(image, texture._pixels!);
@@ -162,13 +170,13 @@ public sealed class Texture2D : EngineObject
     {
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            using var header = new MemoryStream(bytes, writable: false);
-            var info = ImageInfo.FromStream(header) ?? throw new InvalidOperationException("not an image file");
+            var bytes = BoundedFile.ReadAllBytes(path, BoundedFile.ContentMaxBytes);
+            var info = CheckedHeader(bytes);
             var decoding = Task.Run(() => DecodeFlipped(bytes, info.Width, info.Height));
             return new Texture2D(info.Width, info.Height, Path.GetFileNameWithoutExtension(path), decoding);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException
+                                      or ArgumentException or InvalidDataException)
         {
             Log.Warning($"[Texture2D] Cannot read image {path}: {e.Message}");
             return null;
@@ -208,6 +216,26 @@ public sealed class Texture2D : EngineObject
             }
             return _pixels;
         }
+    }
+
+    // The header's size is checked before anything is decoded: a damaged one can claim billions of pixels. Compressed
+    // picture data unpacks to at most about a thousand times its size, and a pixel takes at least one bit.
+    private static ImageInfo CheckedHeader(byte[] bytes)
+    {
+        if (ImageInfo.FromStream(new MemoryStream(bytes, writable: false)) is not { } header)
+        {
+            throw new InvalidDataException("not a picture format the engine reads");
+        }
+        if (PngLayout.IsPng(bytes) && !PngLayout.TryCheckChunks(bytes, out var layoutError))
+        {
+            throw new InvalidDataException(layoutError);
+        }
+        var pixels = (long)header.Width * header.Height;
+        if (header.Width <= 0 || header.Height <= 0 || pixels > MaxPixels || pixels > bytes.Length * 8L * 1032)
+        {
+            throw new InvalidDataException($"{header.Width}x{header.Height} pixels is more than a picture may hold");
+        }
+        return header;
     }
 
     private static byte[] DecodeFlipped(byte[] bytes, int width, int height)

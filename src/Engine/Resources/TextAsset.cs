@@ -1,3 +1,5 @@
+using Zelka.Engine.Storage;
+
 namespace Zelka.Engine.Resources;
 
 /// <summary>A text file loaded by path (.json, .txt).</summary>
@@ -12,7 +14,7 @@ public sealed class TextAsset(string text)
             var file = pathWithoutExtension + extension;
             if (File.Exists(file))
             {
-                return new TextAsset(File.ReadAllText(file));
+                return new TextAsset(BoundedFile.ReadAllText(file, BoundedFile.SettingsMaxBytes));
             }
         }
         return null;

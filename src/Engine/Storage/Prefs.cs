@@ -6,7 +6,8 @@ namespace Zelka.Engine.Storage;
 
 /// <summary>
 /// The key-value preference store: int, float and string values in "prefs.json" under the persistent data path.
-/// A corrupt or unreadable file is a warning and empty preferences; writes are atomic.
+/// A corrupt or unreadable file is a warning and empty preferences; writes are atomic, and opening the store removes
+/// what a write killed halfway left behind.
 /// </summary>
 public static class Prefs
 {
@@ -15,7 +16,8 @@ public static class Prefs
     private static Dictionary<string, JsonElement>? _values;
     private static string? _loadedFrom;
 
-    private static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
+    /// <summary>Where the preferences live, for messages about them.</summary>
+    public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
 
     public static bool HasKey(string key) => Values.ContainsKey(key);
 
@@ -25,10 +27,23 @@ public static class Prefs
             : defaultValue;
 
     public static float GetFloat(string key, float defaultValue = 0f) =>
-        Values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : defaultValue;
+        Values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f)
+            ? f
+            : defaultValue;
 
-    public static string GetString(string key, string defaultValue = "") =>
-        Values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? defaultValue : defaultValue;
+    public static string GetString(string key, string defaultValue = "")
+    {
+        if (!Values.TryGetValue(key, out var v) || v.ValueKind != JsonValueKind.String)
+        {
+            return defaultValue;
+        }
+        if (JsonStrings.TryGetString(v, out var text))
+        {
+            return text;
+        }
+        Log.Warning($"[Prefs] The value of '{key}' in '{FilePath}' is not valid text; using the default.");
+        return defaultValue;
+    }
 
     public static void SetInt(string key, int value) => Values[key] = JsonSerializer.SerializeToElement(value);
 
@@ -67,19 +82,28 @@ public static class Prefs
 
     private static Dictionary<string, JsonElement> Load(string path)
     {
+        AtomicFile.RemoveLeftovers(path);
         try
         {
             if (!File.Exists(path))
             {
                 return new Dictionary<string, JsonElement>();
             }
-            var values = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(path));
-            return values ?? new Dictionary<string, JsonElement>();
+            var values = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(
+                BoundedFile.ReadAllText(path, BoundedFile.SettingsMaxBytes));
+            if (values != null)
+            {
+                return values;
+            }
+            WarnUnreadable(path, "the file holds null");
         }
         catch (Exception ex)
         {
-            Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Prefs] Ignoring unreadable preferences '{0}': {1}", path, ex.Message));
-            return new Dictionary<string, JsonElement>();
+            WarnUnreadable(path, ex.Message);
         }
+        return new Dictionary<string, JsonElement>();
     }
+
+    private static void WarnUnreadable(string path, string problem) =>
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Prefs] Ignoring unreadable preferences '{0}': {1}", path, problem));
 }

@@ -108,7 +108,7 @@ public static class CheckpointSaveStore
             {
                 return false;
             }
-            var text = File.ReadAllText(path);
+            var text = BoundedFile.ReadAllText(path, BoundedFile.SettingsMaxBytes);
             if (string.IsNullOrWhiteSpace(text))
             {
                 return Refuse(path, "the file is empty");

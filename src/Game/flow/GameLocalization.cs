@@ -36,11 +36,24 @@ public static class GameLocalization
         {
             return;
         }
-        // Any stored integer is kept: the lookups read English only for 1, Chinese for every other value.
         _currentLanguage = Prefs.HasKey(LanguagePrefKey)
-            ? (GameLanguage)Prefs.GetInt(LanguagePrefKey, (int)GameLanguage.English)
+            ? ReadStoredLanguage()
             : ResolveDefaultFromSystemLanguage(Application.SystemCulture);
         _initialized = true;
+    }
+
+    // A value that names no language would show Chinese while the title's switch marks neither, so it is refused.
+    private static GameLanguage ReadStoredLanguage()
+    {
+        var stored = Prefs.GetInt(LanguagePrefKey, int.MinValue);
+        if (Enum.IsDefined((GameLanguage)stored))
+        {
+            return (GameLanguage)stored;
+        }
+        var fallback = ResolveDefaultFromSystemLanguage(Application.SystemCulture);
+        Log.Warning($"[GameLocalization] The stored language \"{LanguagePrefKey}\" in '{Prefs.FilePath}' holds no language"
+            + $" number (0 or 1); using {fallback}.");
+        return fallback;
     }
 
     /// <summary>Forgets the chosen language so the next lookup decides again (tests that change the preference).</summary>

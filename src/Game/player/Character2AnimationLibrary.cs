@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Zelka.Engine.Animation;
 using Zelka.Engine.Core;
+using Zelka.Engine.Storage;
 
 /// <summary>
 /// The top-down character "Character2": its avatar, how each bone is drawn, and its clips. Loaded by
@@ -61,7 +62,7 @@ public sealed class Character2AnimationLibrary
 
     /// <summary>Lets <c>Resources.Load</c> read the library from its JSON file, with its clips loaded by path.</summary>
     public static void RegisterLoader() => Zelka.Engine.Resources.Resources.RegisterLoader(path => FromJson(
-        File.ReadAllText(path + ".json"),
+        BoundedFile.ReadAllText(path + ".json", BoundedFile.SettingsMaxBytes),
         clipPath => Zelka.Engine.Resources.Resources.Load<AnimationClip>(clipPath)));
 
     /// <summary>

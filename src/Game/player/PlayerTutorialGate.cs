@@ -1,8 +1,8 @@
 using Zelk48.SampleScene;
 
 /// <summary>
-/// The one tutorial phase of the sensor-bomb lesson. It outlives scene loads; the run screens end it at every run
-/// start and the full progress reset clears it.
+/// The one tutorial phase of the sensor-bomb lesson. It outlives scene loads as part of the current run
+/// (<see cref="RunSession.Current"/>); the run screens end it at every run start and the full progress reset clears it.
 /// </summary>
 public static class PlayerTutorialGate
 {
@@ -13,7 +13,11 @@ public static class PlayerTutorialGate
         UseSensorBomb = 2,
     }
 
-    public static Phase CurrentPhase { get; private set; }
+    public static Phase CurrentPhase
+    {
+        get => RunSession.Current.TutorialPhase;
+        private set => RunSession.Current.TutorialPhase = value;
+    }
 
     public static bool IsMovementBlocked => CurrentPhase is Phase.CollectSensorBomb or Phase.UseSensorBomb;
 

@@ -60,6 +60,7 @@ public static class MainScene
         var world = importer.ImportFile(ContentPaths.Combine(WorldFile), chunks.Transform);
         if (world == null)
         {
+            LevelFileNotice.Show(ContentPaths.Combine(WorldFile));
             return;
         }
         DestructibleWallLayers.SetUp(world, wallMaterial);

@@ -1,12 +1,10 @@
 using Zelka.Engine.Core;
-using Zelka.Engine.Input;
 using Zelka.Engine.Physics;
 using Zelka.Engine.Springs;
 
 /// <summary>The player object as the main scene holds it: body, collider, controls and its two child anchors.</summary>
 public static class PlayerTemplate
 {
-    public const string ActionsFile = "input/ZelkInputActions.json";
     public const float BodyRadius = 0.3f;
 
     /// <summary>Heavy enough that a crawler's strike shoves the player about a tile instead of throwing it across the room.</summary>
@@ -28,23 +26,9 @@ public static class PlayerTemplate
         visual.AddComponent<PositionSpring>();
 
         var player = root.AddComponent<Player>();
-        player.inputActions = LoadActions();
+        player.inputActions = GameInputActions.Load();
         root.AddComponent<PlayerGameplayInput>();
         PlayerItemsSetup.AddTo(root);
         return root;
-    }
-
-    private static InputActionAsset? LoadActions()
-    {
-        var path = ContentPaths.Combine(ActionsFile);
-        try
-        {
-            return InputActionAsset.Load(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
-        {
-            Log.Error($"[PlayerTemplate] Failed to load input actions from {path}: {e.Message}");
-            return null;
-        }
     }
 }

@@ -1,6 +1,6 @@
-using System.Text.Json;
 using Zelka.Engine.Core;
 using Zelka.Engine.Ldtk;
+using Zelka.Engine.Storage;
 using Zelka.Engine.UI;
 
 /// <summary>
@@ -17,6 +17,7 @@ public static class GameTextCodePoints
             FontCodePoints.Register([entry.Chinese, entry.English, entry.MobileChinese, entry.MobileEnglish]);
         }
         FontCodePoints.Register(MainTitleSceneController.ChineseLanguageLabelText);
+        FontCodePoints.Register(LevelFileNotice.Texts);
         var project = LdtkLoader.Load(ContentPaths.Combine(MainScene.WorldFile));
         if (project == null)
         {
@@ -30,9 +31,10 @@ public static class GameTextCodePoints
                 {
                     foreach (var field in entity.FieldInstances)
                     {
-                        if (field.Value.ValueKind == JsonValueKind.String)
+                        // A string that is not valid text warns where the game reads its field; it adds no characters.
+                        if (JsonStrings.TryGetString(field.Value, out var text))
                         {
-                            FontCodePoints.Register(field.Value.GetString() ?? "");
+                            FontCodePoints.Register(text);
                         }
                     }
                 }

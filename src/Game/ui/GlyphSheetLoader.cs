@@ -5,6 +5,7 @@ using Zelka.Engine.Core;
 using Zelka.Engine.Rendering;
 using Zelka.Engine.UI;
 using Zelka.Engine.Resources;
+using Zelka.Engine.Storage;
 
 /// <summary>
 /// Loads a glyph sheet by resource path: "X.png" is the texture and "X.json" names the glyphs, as
@@ -32,7 +33,7 @@ public static class GlyphSheetLoader
             return null;
         }
         var sheet = new GlyphSheet(texture);
-        using var map = JsonDocument.Parse(File.ReadAllText(mapPath));
+        using var map = JsonDocument.Parse(BoundedFile.ReadAllText(mapPath, BoundedFile.SettingsMaxBytes));
         foreach (var glyph in map.RootElement.GetProperty("glyphs").EnumerateObject())
         {
             var x = glyph.Value.GetProperty("x").GetSingle();

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zelka.Engine.Core;
-using Zelka.Engine.Input;
 using Zelka.Engine.UI;
 
 /// <summary>
@@ -72,15 +71,6 @@ public static class TitleScreenSetup
     private static void BuildInput()
     {
         var input = new SceneObject("Title Input");
-        var gameplayInput = input.AddComponent<PlayerGameplayInput>();
-        var path = ContentPaths.Combine(PlayerTemplate.ActionsFile);
-        try
-        {
-            gameplayInput.inputActions = InputActionAsset.Load(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
-        {
-            Log.Error($"[TitleScreenSetup] Failed to load input actions from {path}: {e.Message}");
-        }
+        input.AddComponent<PlayerGameplayInput>().inputActions = GameInputActions.Load();
     }
 }

@@ -9,6 +9,7 @@ public sealed class StorageTests
     [InlineData("{ not json")]
     [InlineData("")]
     [InlineData("[1, 2]")]
+    [InlineData("null")]
     public void ACorruptPreferencesFileIsAWarningAndEmptyPreferences(string contents)
     {
         using var host = new TestHost();
@@ -38,5 +39,52 @@ public sealed class StorageTests
         Assert.Equal(0, Prefs.GetInt("name"));
         Assert.False(Prefs.HasKey("missing"));
         Assert.Empty(Directory.GetFiles(Application.PersistentDataPath, "*.tmp"));
+    }
+
+    [Fact]
+    public void AnAtomicWriteReplacesTheFileFlushesItsFolderAndLeavesNothingBeside()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "zelka-atomic", Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(folder, "save.json");
+        using var log = Log.Capture();
+        try
+        {
+            AtomicFile.WriteAllText(path, "one");
+            AtomicFile.WriteAllText(path, "two");
+
+            Assert.Equal("two", File.ReadAllText(path));
+            Assert.Equal([path], Directory.GetFiles(folder));
+            Assert.Empty(log.Entries);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void OnlyTheTemporaryFilesOfKilledWritesAreRemoved()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "zelka-atomic", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "save.json");
+        string[] leftovers = ["save.json.tmp", "save.json.0123456789abcdef0123456789abcdef.tmp"];
+        string[] kept = ["save.json", "save.json.backup.tmp", "save.jsonx.tmp", "other.json.tmp",
+            "save.json.0123456789ABCDEF0123456789ABCDEF.tmp"];
+        try
+        {
+            foreach (var name in leftovers.Concat(kept))
+            {
+                File.WriteAllText(Path.Combine(folder, name), name);
+            }
+
+            AtomicFile.RemoveLeftovers(path);
+
+            Assert.Equal(kept.Order(), Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

@@ -14,7 +14,7 @@ internal sealed class InputFixture : IDisposable
     public ScriptedInputBackend Backend { get; } = new();
 
     public static InputActionAsset LoadShippedAsset() =>
-        InputActionAsset.Load(Path.Combine(TestPaths.Content, "input", "ZelkInputActions.json"));
+        InputActionAsset.Load(Path.Combine(TestPaths.Content, "input", "ZelkInputActions.json"))!;
 
     public void Step(int frames = 1)
     {

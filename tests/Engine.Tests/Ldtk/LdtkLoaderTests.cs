@@ -117,6 +117,24 @@ public sealed class LdtkLoaderTests
             warning.Message);
     }
 
+    // Bytes that are not UTF-8 in a name, and half a surrogate pair in a key, parse as JSON but cannot become .NET
+    // strings: the broken piece is skipped with a warning and the good level still loads.
+    [Theory]
+    [InlineData("\"Broken\"", "\"Bro\xFF\xFEken\"")]
+    [InlineData("\"identifier\": \"Bent\",", "\"identifier\": \"Bent\", \"\\ud800\": 1,")]
+    [InlineData("\"unknownKey\"", "\"\\udfff\\ud800\"")]
+    public void TextThatIsNotValidNeverThrowsAndTheGoodLevelLoads(string find, string replace)
+    {
+        var bytes = Encoding.Latin1.GetBytes(TwoLevels.Replace(find, replace, StringComparison.Ordinal));
+        using var capture = Log.Capture();
+
+        var project = LdtkLoader.Parse(bytes, "Bent.ldtk");
+
+        Assert.NotNull(project);
+        Assert.Contains(project.Levels, l => l.Identifier == "Good");
+        Assert.All(capture.Entries, e => Assert.Contains("Bent.ldtk", e.Message, StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("{ \"levels\": [ ", "is not valid JSON")]
     [InlineData("[1, 2]", "holds no LDtk project")]

@@ -13,13 +13,7 @@ public sealed class CrawlerTests : IDisposable
 {
     private readonly TestHost _host = new();
 
-    public CrawlerTests() => TutorialGunChaseSessionState.ResetForNewGame();
-
-    public void Dispose()
-    {
-        TutorialGunChaseSessionState.ResetForNewGame();
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     [InlineData(4.9f, true)]

@@ -98,7 +98,6 @@ public sealed class EnemyHitsTests
         {
             GameEventBus<GameEvent>.Remove(GameEvent.CheckpointEnemyKilled, killed);
             GameEventBus<GameEvent>.Remove(GameEvent.EnemyDied, died);
-            CheckpointSession.ResetForNewGame();
         }
     }
 

@@ -129,7 +129,7 @@ public sealed class CheckpointSaveStoreTests
         Assert.DoesNotContain(-1, positions);
         Assert.Equal(positions.Order(), positions);
 
-        CheckpointSession.ResetForNewGame();
+        RunSession.StartFresh();
         CheckpointSaveStore.InvalidatePersistentSaveCache();
         Assert.True(CheckpointSaveStore.TryLoadIntoSession());
 

@@ -229,7 +229,7 @@ public sealed class CheckpointSessionTests
         }
         var ordered = new List<LdtkCheckpoint>();
 
-        CheckpointSession.OrderByChain(found, ordered);
+        CheckpointSessionState.OrderByChain(found, ordered);
 
         Assert.Equal(expected, string.Join(",", ordered.Select(c => names[c])));
     }

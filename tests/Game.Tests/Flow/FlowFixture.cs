@@ -8,7 +8,8 @@ namespace Zelka.Game.Tests.Flow;
 
 /// <summary>
 /// A headless host with the title and main scenes registered (the main scene built by <see cref="BuildMainScene"/>),
-/// a private data folder, scripted gameplay input and the flow's statics reset; everything restored on dispose.
+/// a private data folder, scripted gameplay input, the save cache and the text table reset (the new host starts a fresh
+/// run); everything restored on dispose.
 /// </summary>
 internal sealed class FlowFixture : IDisposable
 {
@@ -20,7 +21,6 @@ internal sealed class FlowFixture : IDisposable
     {
         Host = new TestHost(_dataPath);
         Prefs.Reload();
-        CheckpointSession.ResetForNewGame();
         CheckpointSaveStore.InvalidatePersistentSaveCache();
         GameLocalization.ForgetInitialization();
         GameplayInputPromptDeviceTracker.SetDeviceForTests(GameplayInputPromptDevice.KeyboardMouse);
@@ -68,7 +68,6 @@ internal sealed class FlowFixture : IDisposable
         Application.SystemCulture = _systemCulture;
         CultureInfo.CurrentCulture = _culture;
         GameplayInputPromptDeviceTracker.SetDeviceForTests(GameplayInputPromptDevice.KeyboardMouse);
-        CheckpointSession.ResetForNewGame();
         CheckpointSaveStore.InvalidatePersistentSaveCache();
         GameLocalization.ForgetInitialization();
         Host.Dispose();

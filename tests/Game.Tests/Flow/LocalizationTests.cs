@@ -71,7 +71,6 @@ public sealed class LocalizationTests
     [InlineData("en-US", null, GameLanguage.English)]
     [InlineData("zh-TW", 1, GameLanguage.English)]
     [InlineData("fr-FR", 0, GameLanguage.Chinese)]
-    [InlineData("fr-FR", 5, (GameLanguage)5)]
     public void TheLanguageIsTheStoredChoiceElseTheSystemLanguage(string system, int? stored, GameLanguage expected)
     {
         using var fixture = new FlowFixture();
@@ -85,6 +84,31 @@ public sealed class LocalizationTests
         Assert.Equal(expected == GameLanguage.English, GameLocalization.IsEnglish);
         var english = GameLocalization.Text(LocKeys.ItemEmpty) == "Empty";
         Assert.Equal(expected == GameLanguage.English, english);
+    }
+
+    [Theory]
+    [InlineData("zh-TW", "5", GameLanguage.Chinese)]
+    [InlineData("fr-FR", "5", GameLanguage.English)]
+    [InlineData("zh-CN", "-1", GameLanguage.Chinese)]
+    [InlineData("en-US", "2147483647", GameLanguage.English)]
+    [InlineData("zh-TW", "\"English\"", GameLanguage.Chinese)]
+    [InlineData("zh-TW", "1.5", GameLanguage.Chinese)]
+    public void AStoredValueThatNamesNoLanguageWarnsAndTheSystemLanguageIsUsed(string system, string storedJson,
+        GameLanguage expected)
+    {
+        using var fixture = new FlowFixture();
+        Application.SystemCulture = new CultureInfo(system);
+        Directory.CreateDirectory(fixture.DataPath);
+        File.WriteAllText(Path.Combine(fixture.DataPath, Prefs.FileName),
+            $"{{ \"{GameLocalization.LanguagePrefKey}\": {storedJson} }}");
+        Prefs.Reload();
+        using var log = Log.Capture();
+
+        Assert.Equal(expected, GameLocalization.CurrentLanguage);
+        Assert.Equal(expected == GameLanguage.English, GameLocalization.Text(LocKeys.ItemEmpty) == "Empty");
+        var warning = Assert.Single(log.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains(GameLocalization.LanguagePrefKey, warning.Message);
     }
 
     [Fact]

@@ -318,7 +318,7 @@ public sealed class RunFlowTests
         using var fixture = new FlowFixture();
         fixture.LoadMainWithFlow();
         CheckpointSession.ActivateCheckpoint(new(3f, 4f, 0f), "cp", fixture.MainIndex, "Level_1", true, false);
-        CheckpointSession.ResetForNewGame();
+        RunSession.StartFresh();
 
         Assert.True(GameSceneNavigation.ContinueGameFromTitle());
         Assert.True(CheckpointSession.HasCheckpoint);

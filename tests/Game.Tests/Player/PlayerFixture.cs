@@ -21,7 +21,6 @@ internal sealed class PlayerFixture : IDisposable
         Host = new TestHost();
         _previousBackend = InputSystem.Backend;
         InputSystem.Backend = Backend;
-        PlayerTutorialGate.Reset();
     }
 
     public TestHost Host { get; }
@@ -29,7 +28,7 @@ internal sealed class PlayerFixture : IDisposable
     public ScriptedInputBackend Backend { get; } = new();
 
     public static InputActionAsset LoadShippedActions() =>
-        InputActionAsset.Load(Path.Combine(TestPaths.Content, "input", "ZelkInputActions.json"));
+        InputActionAsset.Load(Path.Combine(TestPaths.Content, "input", "ZelkInputActions.json"))!;
 
     /// <summary>A player object; <paramref name="configure"/> sets editor fields before anything wakes.</summary>
     public (Player Player, PlayerGameplayInput Input) BuildPlayer(
@@ -103,7 +102,6 @@ internal sealed class PlayerFixture : IDisposable
         {
             EngineObject.Destroy(obj);
         }
-        PlayerTutorialGate.Reset();
         InputSystem.Reset();
         InputSystem.Backend = _previousBackend;
         Host.Dispose();

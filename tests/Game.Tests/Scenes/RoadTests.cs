@@ -444,8 +444,6 @@ public sealed class RoadTests
         private Road()
         {
             Host = new TestHost();
-            // A fresh process starts with an empty session; earlier tests in this one leave theirs behind.
-            CheckpointSession.ResetForNewGame();
             GameRandom.Seed(48);
             _log = Log.Capture();
             Input = new ScriptedInputBackend();
@@ -618,7 +616,6 @@ public sealed class RoadTests
             }
             _log.Dispose();
             Host.Dispose();
-            CheckpointSession.ResetForNewGame();
         }
     }
 }

@@ -204,7 +204,6 @@ public sealed class RunScreensTests
 
         GameEventBus<GameEvent>.Dispatch(GameEvent.ShadowCrawlerWounded);
         Assert.True(LdtkTriggerConditionStore.IsNamedConditionSatisfied(LdtkDialogueFlagNames.ShadowCrawlerWounded));
-        LdtkTriggerConditionStore.ClearAll();
     }
 
     [Fact]
@@ -212,14 +211,13 @@ public sealed class RunScreensTests
     {
         using var fixture = new FlowFixture();
         LoadMainWithScreens(fixture);
-        TutorialGunChaseSessionState.ResetForNewGame();
+        Assert.False(TutorialGunChaseSessionState.IsUnlocked);
 
         GameEventBus<GameEvent>.Dispatch(GameEvent.TutorialGunUnlock);
         fixture.Host.Step(30, Delta);
 
         Assert.Equal(1, fixture.GameStartedCount);
         Assert.True(TutorialGunChaseSessionState.IsUnlocked);
-        TutorialGunChaseSessionState.ResetForNewGame();
     }
 
     [Fact]

@@ -38,7 +38,7 @@ internal sealed class TitleFixture : IDisposable
     public void WriteValidSave()
     {
         CheckpointSession.ActivateCheckpoint(new Vector3(3f, 4f, 0f), "cp-title", Flow.MainIndex, "Level_01", true, false);
-        CheckpointSession.ResetForNewGame();
+        RunSession.StartFresh();
         Assert.True(File.Exists(CheckpointSaveStore.SaveFilePath));
     }
 

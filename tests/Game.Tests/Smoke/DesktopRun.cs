@@ -21,8 +21,7 @@ internal static class DesktopRun
     /// <summary>Runs the game for <paramref name="frames"/> frames and returns the final screenshot's pixels.</summary>
     public static ImageResult Screenshot(string name, int frames, IDictionary<string, string>? environment = null)
     {
-        var dll = Path.Combine(TestPaths.RepoRoot, "src", "Desktop", "bin", Configuration, "net10.0", "Zelka.dll");
-        Assert.True(File.Exists(dll), "The desktop build is missing: " + dll);
+        var dll = Dll;
         var shot = Path.Combine(ArtefactFolder, name + ".png");
         File.Delete(shot);
         var start = new ProcessStartInfo("dotnet", $"\"{dll}\"")
@@ -51,6 +50,17 @@ internal static class DesktopRun
         Assert.True(File.Exists(shot), "No screenshot was saved. Log: " + stdout.Result + stderr.Result);
         using var stream = File.OpenRead(shot);
         return ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
+    }
+
+    /// <summary>The desktop build the tests start; fails the test when it is missing.</summary>
+    public static string Dll
+    {
+        get
+        {
+            var dll = Path.Combine(TestPaths.RepoRoot, "src", "Desktop", "bin", Configuration, "net10.0", "Zelka.dll");
+            Assert.True(File.Exists(dll), "The desktop build is missing: " + dll);
+            return dll;
+        }
     }
 
     private static string Configuration =>

@@ -26,8 +26,6 @@ internal sealed class ThrowsFixture : IDisposable
     public ThrowsFixture(bool withMouse = true, bool withGamepad = false, Action<PlayerEnemyRayController>? configure = null)
     {
         Host = new TestHost();
-        PlayerTutorialGate.Reset();
-        CheckpointSession.ResetForNewGame();
         InputSystem.Backend = Input;
         Keyboard = Input.AddKeyboard();
         Mouse = withMouse ? Input.AddMouse() : null;
@@ -162,8 +160,6 @@ internal sealed class ThrowsFixture : IDisposable
         {
             GameEventBus<GameEvent>.Remove(value, handler);
         }
-        PlayerTutorialGate.Reset();
-        CheckpointSession.ResetForNewGame();
         InputSystem.Backend = null;
         Host.Dispose();
     }

@@ -23,8 +23,6 @@ internal sealed class TouchFixture : IDisposable
         Application.IsMobilePlatform = mobile;
         GameplayInputPromptDeviceTracker.SetDeviceForTests(GameplayInputPromptDevice.KeyboardMouse);
         Host = new TestHost();
-        PlayerTutorialGate.Reset();
-        CheckpointSession.ResetForNewGame();
         InputSystem.Backend = Input;
         InputSystem.MouseAsTouch = mouseAsTouch;
         if (mouseAsTouch)
@@ -131,8 +129,6 @@ internal sealed class TouchFixture : IDisposable
 
     public void Dispose()
     {
-        PlayerTutorialGate.Reset();
-        CheckpointSession.ResetForNewGame();
         InputSystem.Backend = null;
         SafeArea.Clear();
         Host.Dispose();
