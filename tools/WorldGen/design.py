@@ -4,16 +4,21 @@ inclusive cell rectangles (x0, y0, x1, y1)."""
 SNIPER, PISTOL, UZI = "SniperRifle", "Pistol", "Uzi"
 
 # (level, name, box, Has_Gun, Has_Sensor_Bomb), in chain order: each one's "Next" is the one after it.
+# Every fight's checkpoint lies past the dialogue that introduces it, so a retry after a death replays no lines;
+# the keeper's gate is the exception, because the keeper's trigger replays after every reload.
 CHECKPOINTS = [
     ("Level_01", "CP_01_Start", (5, 11, 6, 12), False, False),
+    ("Level_01", "CP_01_Cover", (17, 10, 17, 13), False, False),
     ("Level_01", "CP_01_Hall", (33, 14, 33, 20), False, False),
-    ("Level_02", "CP_02_Gun", (3, 16, 3, 19), True, False),
+    ("Level_02", "CP_02_Gun", (5, 16, 5, 19), True, False),
+    ("Level_02", "CP_02_Hall", (32, 14, 32, 25), True, False),
     ("Level_02", "CP_02_Exit", (40, 20, 40, 23), True, False),
     ("Level_03", "CP_03_Entry", (2, 20, 2, 23), True, False),
     ("Level_03", "CP_03_Tagged", (23, 27, 23, 29), True, True),
-    ("Level_04", "CP_04_Entry", (2, 14, 2, 17), True, True),
+    ("Level_03", "CP_03_Shield", (33, 8, 33, 23), True, True),
+    ("Level_04", "CP_04_Entry", (4, 14, 4, 17), True, True),
     ("Level_04", "CP_04_Exit", (39, 8, 39, 11), True, True),
-    ("Level_05", "CP_05_Entry", (2, 8, 2, 11), True, True),
+    ("Level_05", "CP_05_Entry", (4, 8, 4, 11), True, True),
     ("Level_05", "CP_05_Range", (23, 8, 23, 11), True, True),
     ("Level_05", "CP_05_Exit", (41, 14, 41, 17), True, True),
     ("Level_06", "CP_06_Gate", (4, 11, 4, 20), True, True),
@@ -34,12 +39,14 @@ DIALOGUE_TRIGGERS = [
      ["她：醒醒……不，先别醒。你还在梦里。", "我：这是哪儿？", "她：跟着我的声音走。梦的尽头有个看守，过了它，你就能醒来。"],
      ["other|Wake up... no, not yet. You're still dreaming.", "self|Where am I?",
       "other|Follow my voice. At the end of this dream stands a keeper. Get past it and you can wake."]),
-    ("Level_01", "T_01_MoveDone", (18, 10, 19, 13), None, "TutorialBasicMovementDismiss", 0.0, [], []),
-    ("Level_01", "T_01_Cover", (21, 10, 22, 13), None, None, 0.0,
+    # Both fire inside the tunnel, out of the guard's reach, so the cover lesson starts hidden.
+    ("Level_01", "T_01_MoveDone", (12, 10, 13, 13), None, "TutorialBasicMovementDismiss", 0.0, [], []),
+    ("Level_01", "T_01_Cover", (15, 10, 16, 13), None, None, 0.0,
      ["她：前面有守卫。别让它看见你。", "她：矮墙挡得住它的视线。贴着墙走，等它走远再过空档。"],
      ["other|There's a guard ahead. Don't let it see you.",
       "other|Low walls block its view. Keep behind them, and cross the gap when it walks away."]),
-    ("Level_02", "T_02_Gun", (6, 13, 13, 22), "CrawlerEnteredGunTutorialTrigger", "TutorialGunUnlock", 1.0,
+    # The flag zone and this box start at the door, so the dialogue opens in the entry corridor before its checkpoint.
+    ("Level_02", "T_02_Gun", (0, 13, 13, 22), "CrawlerEnteredGunTutorialTrigger", "TutorialGunUnlock", 1.0,
      ["她：停下。灯下那团东西在动。", "我：我手里什么都没有。", "她：现在有了。光里的敌人打不伤，等它爬进暗处再开枪。"],
      ["other|Stop. That thing under the lamp is moving.", "self|I've got nothing in my hands.",
       "other|Now you do. Light protects them; shoot once it crawls into the dark."]),
@@ -59,11 +66,13 @@ DIALOGUE_TRIGGERS = [
     ("Level_03", "T_03_Yard", (24, 27, 25, 29), None, None, 0.0,
      ["她：扔出去的感应弹可以捡回来。你最多带三枚。"],
      ["other|You can pick thrown bombs back up. You carry three at most."]),
-    ("Level_03", "T_03_Shield", (30, 8, 33, 23), None, None, 0.0,
+    # Wide enough that every way to CP_03_Shield crosses it first.
+    ("Level_03", "T_03_Shield", (29, 8, 33, 26), None, None, 0.0,
      ["她：前面那个拿着盾，正面打不穿。", "她：从北边绕到它侧面，或者先给它粘一枚感应弹。"],
      ["other|The next one carries a shield. You can't shoot through the front.",
       "other|Go round by the north gallery, or stick a sensor bomb on it first."]),
-    ("Level_04", "T_04_Intro", (5, 14, 6, 17), None, None, 0.0,
+    # The entry lines open in the corridor, ahead of the entry checkpoints (here and in the barracks).
+    ("Level_04", "T_04_Intro", (1, 14, 2, 17), None, None, 0.0,
      ["她：这片花园里的东西，在黑暗里一枪打不死。", "她：第一枪只会把它打倒。"],
      ["other|The things in this garden don't die to one shot in the dark.",
       "other|The first shot only knocks them down."]),
@@ -71,7 +80,7 @@ DIALOGUE_TRIGGERS = [
      ["她：看，它在往灯那边爬。", "她：在暗处补一枪。让它爬到灯下，它会重新站起来。"],
      ["other|Look, it's crawling toward a lamp.",
       "other|Finish it in the dark. If it reaches the light, it gets back up."]),
-    ("Level_05", "T_05_Barracks", (5, 8, 6, 11), None, None, 0.0,
+    ("Level_05", "T_05_Barracks", (1, 8, 2, 11), None, None, 0.0,
      ["她：这里的守卫更难缠：有的要两枪，有的会翻滚着还击。", "她：开完枪就换位置。"],
      ["other|The guards here are tougher: some take two shots, some roll away and shoot back.",
       "other|Fire, then move."]),
@@ -83,7 +92,7 @@ DIALOGUE_TRIGGERS = [
 
 # (level, name, box, RequiredFlag)
 CRAWLER_FLAG_TRIGGERS = [
-    ("Level_02", "F_02", (6, 8, 25, 25), "CrawlerEnteredGunTutorialTrigger"),
+    ("Level_02", "F_02", (0, 8, 25, 25), "CrawlerEnteredGunTutorialTrigger"),
 ]
 
 # (level, name, cell, Has_Gun, Has_Sensor_Bomb)
@@ -101,7 +110,9 @@ SENSOR_BOMBS = [
 # (level, name, cell, size in px, Point or None): round lights leave Point empty, aimed lights set it.
 LIGHTS = [
     ("Level_01", "L_01", (32, 8), 64, None),
-    ("Level_02", "L_02a", (23, 9), 80, None),
+    # The gun dialogue opens in the entry corridor, so the crawler and its lamp sit three tiles nearer the door than
+    # the design's (23, 9): still about 16 tiles from the player, and on screen while the dialogue points at them.
+    ("Level_02", "L_02a", (20, 9), 80, None),
     ("Level_02", "L_02b", (39, 5), 80, None),
     ("Level_04", "L_04a", (9, 6), 80, None),
     ("Level_04", "L_04b", (25, 6), 80, None),
@@ -126,7 +137,7 @@ NOTES = [
 # (level, name, kind, cell, EnemyWeapon, Patrol, Alert_Direction, extra fields)
 ENEMIES = [
     ("Level_01", "E_01", "Enemy", (24, 8), SNIPER, [(24, 8), (32, 8)], [], {}),
-    ("Level_02", "C_02", "TutorialCrawler", (23, 10), SNIPER, [], [(9, 17)], {}),
+    ("Level_02", "C_02", "TutorialCrawler", (20, 10), SNIPER, [], [(9, 17)], {}),
     ("Level_02", "E_02", "Enemy", (32, 7), SNIPER, [(32, 7), (39, 7)], [], {}),
     ("Level_03", "E_03a", "Enemy", (27, 12), SNIPER, [(27, 12), (27, 22)], [], {}),
     ("Level_03", "E_03b", "ShieldEnemy", (40, 15), SNIPER, [], [(37, 15)], {}),

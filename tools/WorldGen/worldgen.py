@@ -358,6 +358,23 @@ def check_doors():
             check(open_a == open_b, f"{a.identifier}->{b.identifier}: border row {y} open on one side only")
 
 
+def check_cover_lesson():
+    """The cover dialogue closes with the player out of the guard's sight, wherever the guard is on its patrol."""
+    sight = 7
+    trigger = next(t for t in design.DIALOGUE_TRIGGERS if t[1] == "T_01_Cover")
+    guard = next(e for e in design.ENEMIES if e[1] == "E_01")
+    x0, y0, x1, y1 = trigger[2]
+    route = guard[5] + guard[5][:1]
+    for (ax, ay), (bx, by) in zip(route, route[1:]):
+        steps = max(abs(bx - ax), abs(by - ay), 1) * 4
+        for i in range(steps + 1):
+            gx, gy = ax + (bx - ax) * i / steps, ay + (by - ay) * i / steps
+            for cx in range(x0, x1 + 1):
+                for cy in range(y0, y1 + 1):
+                    check(math.hypot(cx - gx, cy - gy) > sight,
+                          f"T_01_Cover: cell {(cx, cy)} within {sight} tiles of E_01 at ({gx:.1f}, {gy:.1f})")
+
+
 def level_json(level):
     csv = [WALL_VALUE.get(level.tile(x, y), 0) for y in range(level.h) for x in range(level.w)]
     layers = [
@@ -388,6 +405,7 @@ def layer_instance(level, identifier, kind, def_uid, csv, entities, seed_salt):
 def project_json():
     populate()
     check_doors()
+    check_cover_lesson()
     for level in LEVELS:
         level.uid = uids.take()
     levels = [level_json(level) for level in LEVELS]

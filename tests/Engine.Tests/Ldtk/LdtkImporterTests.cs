@@ -164,7 +164,7 @@ public sealed class LdtkImporterTests
 
         var entities = new List<LdtkEntity>();
         world.GetComponentsInChildren(entities, includeInactive: true);
-        Assert.Equal(68, entities.Count);
+        Assert.Equal(71, entities.Count);
         Assert.Equal(entities.Select(e => e.Identifier).Distinct().Count(),
             capture.Count(LogLevel.Warning, "No template for entity"));
         Assert.Equal(capture.Count(LogLevel.Warning, "[Ldtk"), capture.Count(LogLevel.Warning, "No template for entity"));

@@ -87,7 +87,7 @@ public sealed class WorldFileTests
         ];
 
         Assert.Equal(1, count["PlayerStart"]);
-        Assert.Equal(12, count["Checkpoint"]);
+        Assert.Equal(15, count["Checkpoint"]);
         Assert.Equal(14, count["DialogueTrigger"]);
         Assert.Equal(1, count["CrawlerFlagTrigger"]);
         Assert.Equal(5, count["PaletteTransition"]);
@@ -126,7 +126,7 @@ public sealed class WorldFileTests
             current = checkpoints[next.EntityIid];
         }
 
-        Assert.Equal(12, visited.Count);
+        Assert.Equal(15, visited.Count);
         Assert.Equal("Level_01", visited[0]);
         Assert.Equal("Level_06", visited[^1]);
         Assert.True(first.Fields.TryGetBool("Has_Gun", out var gun) && !gun);

@@ -23,11 +23,11 @@ public sealed class LdtkCheckpointImportTests
         var checkpoints = new List<LdtkCheckpoint>();
         world.GetComponentsInChildren(checkpoints, includeInactive: true);
 
-        Assert.Equal(12, checkpoints.Count);
+        Assert.Equal(15, checkpoints.Count);
         Assert.All(checkpoints, c => Assert.Equal(c.GetComponent<LdtkEntity>()!.Iid, c.RuntimeCheckpointId));
-        Assert.Equal(12, checkpoints.Select(c => c.RuntimeCheckpointId).Distinct().Count());
+        Assert.Equal(15, checkpoints.Select(c => c.RuntimeCheckpointId).Distinct().Count());
 
-        // Following "Next" from the one checkpoint nobody names visits all twelve, ending at the last with none.
+        // Following "Next" from the one checkpoint nobody names visits all fifteen, ending at the last with none.
         var byId = checkpoints.ToDictionary(c => c.RuntimeCheckpointId);
         var first = checkpoints.Single(c => checkpoints.All(o => o.RuntimeNextCheckpointId != c.RuntimeCheckpointId));
         var chain = new List<LdtkCheckpoint> { first };
@@ -35,9 +35,9 @@ public sealed class LdtkCheckpointImportTests
         {
             chain.Add(byId[next]);
         }
-        Assert.Equal(12, chain.Count);
+        Assert.Equal(15, chain.Count);
         Assert.Equal((false, false), (chain[0].checkpointLoadoutHasGun, chain[0].checkpointLoadoutHasSensorBomb));
-        Assert.Equal((true, false), (chain[2].checkpointLoadoutHasGun, chain[2].checkpointLoadoutHasSensorBomb));
+        Assert.Equal((true, false), (chain[3].checkpointLoadoutHasGun, chain[3].checkpointLoadoutHasSensorBomb));
         Assert.Equal((true, true), (chain[^1].checkpointLoadoutHasGun, chain[^1].checkpointLoadoutHasSensorBomb));
 
         var box = first.GetComponent<BoxCollider2D>()!;

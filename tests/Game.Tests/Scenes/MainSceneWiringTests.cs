@@ -19,6 +19,9 @@ public sealed class MainSceneWiringTests
 {
     private const float Level05X = 180f;
 
+    // The crawl space's checkpoint in the chain, where the gun is in hand.
+    private const int GunCheckpoint = 3;
+
     [Fact]
     public void TheCollectPromptShowsOverThePickupAndGoesWhenTheBombIsCollected()
     {
@@ -73,7 +76,7 @@ public sealed class MainSceneWiringTests
     public void AShotFlashesTheTracersLightForATenthOfASecondAndFadesIt()
     {
         using var road = Road.Start();
-        road.TeleportToCheckpoint(2);
+        road.TeleportToCheckpoint(GunCheckpoint);
         var target = road.Player.Transform.Position.XY() + new Vector2(3f, 0f);
 
         road.FireAt(target);
@@ -93,7 +96,7 @@ public sealed class MainSceneWiringTests
     public void AnEnemyShotFlashesItsMuzzleLightAtTheFireOriginAlongTheShotAndACancelPutsItOut()
     {
         using var road = Road.Start();
-        road.TeleportToCheckpoint(2);
+        road.TeleportToCheckpoint(GunCheckpoint);
         var guard = road.Enemy<EnemyController>(Cell(Level02X, 32, 7));
         var muzzle = guard.ResolvedWeaponLoadout!.EnemyFireLight!;
         Assert.Same(muzzle.light, guard.ResolvedWeaponLoadout.FireLight);

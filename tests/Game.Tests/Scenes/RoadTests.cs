@@ -20,10 +20,10 @@ public sealed class RoadTests
     internal const float Level06X = 236f;
 
     // The checkpoint chain, in order.
-    private const int HallCheckpoint = 1;
-    private const int GunCheckpoint = 2;
-    private const int CrawlSpaceExitCheckpoint = 3;
-    private const int GateCheckpoint = 11;
+    private const int HallCheckpoint = 2;
+    private const int GunCheckpoint = 3;
+    private const int CrawlSpaceExitCheckpoint = 5;
+    private const int GateCheckpoint = 14;
 
     [Fact]
     public void TheGunTutorialHandsTheGunWhenItsDialogueClosesAndOneShotKillsTheCrawlerOutOfItsLamp()
@@ -44,7 +44,7 @@ public sealed class RoadTests
 
         // The crawler wakes and comes out of its lamp; one shot in the dark kills it.
         var crawlerDied = road.Count(GameEvent.CrawlerEnemyDied);
-        var crawler = road.Enemy<CrawlerEnemyController>(Cell(Level02X, 23, 10));
+        var crawler = road.Enemy<CrawlerEnemyController>(Cell(Level02X, 20, 10));
         Assert.True(road.Host.StepUntil(() => !EnemyCorpseDiscoveryController.IsWorldPositionLitForCorpseRules(crawler.WorldPosition2D), 60 * 4),
             "the crawler leaves the lamp");
         road.PutPlayerAt(Cell(Level02X, 12, 10));
@@ -190,20 +190,25 @@ public sealed class RoadTests
         road.Input.SetKey(Key.D, false);
 
         Assert.Equal(1, dialogues());
-        Assert.InRange(player.Transform.Position.X - startX, 12f, 17f);
+        Assert.InRange(player.Transform.Position.X - startX, 7f, 10f);
         road.CloseDialogue();
         road.AssertNoProblems();
     }
 
     [Fact]
-    public void WalkingThroughTheDoorIntoTheCrawlSpaceTakesItsCheckpoint()
+    public void WalkingThroughTheDoorIntoTheCrawlSpaceOpensTheGunDialogueBeforeItsCheckpoint()
     {
         using var road = Road.Start();
         road.TeleportToCheckpoint(HallCheckpoint);
         road.Host.Step(5);
 
         road.Input.SetKey(Key.D, true);
-        Assert.True(road.Host.StepUntil(() => CheckpointSession.GetCheckpointLevelIdentifier() == "Level_02", 60 * 6),
+        Assert.True(road.Host.StepUntil(() => DialoguePanelController.IsDialogueOpen, 60 * 6),
+            $"the gun dialogue opens in the entry corridor; player at {road.Player.Transform.Position}");
+        Assert.NotEqual("Level_02", CheckpointSession.GetCheckpointLevelIdentifier());
+        road.CloseDialogue();
+        Assert.True(road.Items.HasLdtkGunCapability);
+        Assert.True(road.Host.StepUntil(() => CheckpointSession.GetCheckpointLevelIdentifier() == "Level_02", 60 * 3),
             $"the crawl space's checkpoint is taken; player at {road.Player.Transform.Position}");
         road.Input.SetKey(Key.D, false);
         road.Host.Step(5);
