@@ -17,6 +17,8 @@ internal sealed class EnemyPathMover
     private readonly EnemyController _owner;
     private Seeker? _seeker;
     private IReadOnlyList<Vector3>? _path;
+    private readonly List<Vector3> _pathPoints = new();
+    private readonly Path _pathRequest = new();
     private int _waypoint;
     private float _repathTimer;
     private Routine? _pathWaitRoutine;
@@ -104,7 +106,7 @@ internal sealed class EnemyPathMover
         {
             return;
         }
-        _seeker.StartPath(body.Position.ToVector3(), worldTarget.ToVector3());
+        _seeker.StartPath(body.Position.ToVector3(), worldTarget.ToVector3(), _pathRequest);
     }
 
     public void OnPathComplete(Path? p)
@@ -123,7 +125,10 @@ internal sealed class EnemyPathMover
         }
         if (p.IsStartToEnd && p.Points.Count >= 1)
         {
-            _path = p.Points;
+            // The request's path is refilled by the next request, so the enemy walks its own copy.
+            _pathPoints.Clear();
+            _pathPoints.AddRange(p.Points);
+            _path = _pathPoints;
             _waypoint = 0;
         }
     }
