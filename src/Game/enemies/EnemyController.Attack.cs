@@ -59,7 +59,7 @@ public partial class EnemyController
 
     public Vector2 DebugLockedPos => _lockedPos;
 
-    public float DebugProbeTimer => _probeTimer;
+    public float DebugProbeTimer => _sight.ProbeTimer;
 
     public float DebugFireCountdown => _fireCountdown;
 
@@ -506,17 +506,17 @@ public partial class EnemyController
         {
             EnemyState.Patrol when routeCount > 0 => string.Format(c,
                 "[Patrol] idx={0}/{1} probe={2:0.00}/{3:0.00} repath={4:0.00} wp={5}/{6}",
-                _patrolIndex, routeCount, _probeTimer, patrolProbeInterval, _mover.RepathTimer, _mover.Waypoint, pathCount),
+                _patrolIndex, routeCount, _sight.ProbeTimer, patrolProbeInterval, _mover.RepathTimer, _mover.Waypoint, pathCount),
             EnemyState.Patrol when lookCount > 0 => string.Format(c,
                 "[Patrol] (idle alert dir {0}/{1}) next={2:0.0}s probe={3:0.00}/{4:0.00}",
-                _alertDirectionIndex, lookCount, _alertDirectionTimer, _probeTimer, patrolProbeInterval),
-            EnemyState.Patrol => string.Format(c, "[Patrol] (idle) probe={0:0.00}/{1:0.00}", _probeTimer, patrolProbeInterval),
+                _sight.AlertDirectionIndex, lookCount, _sight.AlertDirectionTimer, _sight.ProbeTimer, patrolProbeInterval),
+            EnemyState.Patrol => string.Format(c, "[Patrol] (idle) probe={0:0.00}/{1:0.00}", _sight.ProbeTimer, patrolProbeInterval),
             EnemyState.Alerted => string.Format(c, "[Alerted] probe={0:0.00}/{1:0.00} repath={2:0.00} wp={3}/{4}",
-                _probeTimer, alertProbeInterval, _mover.RepathTimer, _mover.Waypoint, pathCount),
+                _sight.ProbeTimer, alertProbeInterval, _mover.RepathTimer, _mover.Waypoint, pathCount),
             EnemyState.Investigate => string.Format(c, "[Investigate] probe={0:0.00}/{1:0.00} repath={2:0.00} wp={3}/{4}",
-                _probeTimer, alertProbeInterval, _mover.RepathTimer, _mover.Waypoint, pathCount),
+                _sight.ProbeTimer, alertProbeInterval, _mover.RepathTimer, _mover.Waypoint, pathCount),
             EnemyState.Return => string.Format(c, "[Return] probe={0:0.00}/{1:0.00} repath={2:0.00} wp={3}/{4}",
-                _probeTimer, patrolProbeInterval, _mover.RepathTimer, _mover.Waypoint, pathCount),
+                _sight.ProbeTimer, patrolProbeInterval, _mover.RepathTimer, _mover.Waypoint, pathCount),
             EnemyState.AttackLock when _firedThisLockEntry => "[AttackLock] …",
             EnemyState.AttackLock when _aimAligned =>
                 string.Format(c, "[AttackLock] fire in {0:0.00}s -> ({1:0.0},{2:0.0})", _fireCountdown, _lockedPos.X, _lockedPos.Y),
@@ -527,9 +527,9 @@ public partial class EnemyController
             EnemyState.Hold => string.Format(c, "[Hold] {0:0.0}s", _holdRemaining),
             EnemyState.StationaryAlert when lookCount > 0 => string.Format(c,
                 "[StationaryAlert] dir={0}/{1} next={2:0.0}s probe={3:0.00}/{4:0.00}",
-                _alertDirectionIndex, lookCount, _alertDirectionTimer, _probeTimer, alertProbeInterval),
-            EnemyState.StationaryAlert => string.Format(c, "[StationaryAlert] probe={0:0.00}/{1:0.00}", _probeTimer, alertProbeInterval),
-            EnemyState.StationaryWatch => string.Format(c, "[StationaryWatch] probe={0:0.00}/{1:0.00}", _probeTimer, alertProbeInterval),
+                _sight.AlertDirectionIndex, lookCount, _sight.AlertDirectionTimer, _sight.ProbeTimer, alertProbeInterval),
+            EnemyState.StationaryAlert => string.Format(c, "[StationaryAlert] probe={0:0.00}/{1:0.00}", _sight.ProbeTimer, alertProbeInterval),
+            EnemyState.StationaryWatch => string.Format(c, "[StationaryWatch] probe={0:0.00}/{1:0.00}", _sight.ProbeTimer, alertProbeInterval),
             _ => string.Format(c, "[LitShotWindup] {0:0.00}s", _litShotCounterWindupRemaining),
         };
     }

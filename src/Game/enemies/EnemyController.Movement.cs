@@ -10,11 +10,10 @@ public partial class EnemyController
 
     public void TurnTowardsCurrentIdleAlertDirection(float dt)
     {
-        if (_alertDirectionIndex < 0 || _alertDirectionIndex >= (alertDirectionTargets?.Length ?? 0))
+        if (_sight.TryGetIdleAlertTarget(out var target))
         {
-            return;
+            TurnTowards(target - WorldPosition2D, dt, AimTurnSpeedDegPerSec);
         }
-        TurnTowards(alertDirectionTargets![_alertDirectionIndex] - WorldPosition2D, dt, AimTurnSpeedDegPerSec);
     }
 
     public void FaceDirectionImmediate(Vector2 worldDir) => _mover.FaceDirectionImmediate(worldDir);
@@ -57,6 +56,9 @@ public partial class EnemyController
     internal bool ShouldFollowPathNow => ShouldFollowPathThisFrame();
 
     internal float PathMoveSpeedNow => GetPathMoveSpeed();
+
+    // The variant's spotting hook, for the sight's probe.
+    internal bool TrySpotPlayerNow() => TrySpotPlayerForAttack();
 
     private void StepMovement(float dt)
     {

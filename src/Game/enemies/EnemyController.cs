@@ -36,7 +36,6 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
     private const float FallbackSpotDelayBeforeFire = 0.2f;
     private const float FallbackAimTurnSpeedDegPerSec = 1440f;
     private const float FallbackAimAlignedAngleTolerance = 0.5f;
-    private const float IdleAlertDirectionSeconds = 2f;
     // A lock entry fires once: the countdown is parked far above any spot delay after the shot.
 
     public float patrolSpeed;
@@ -102,6 +101,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
     private Tween? _invalidHitEffectDisplayTween;
     private Rigidbody2D? _rigidbody;
     private readonly EnemyPathMover _mover;
+    private readonly EnemySight _sight;
     private int _patrolIndex;
     private EnemyState _state;
     private Vector2 _spawnPoint;
@@ -118,9 +118,6 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
     private float _stunRemaining;
     private EnemyState _stateAfterStun = EnemyState.StationaryAlert;
     private float _holdRemaining;
-    private float _probeTimer;
-    private float _alertDirectionTimer;
-    private int _alertDirectionIndex = -1;
     private Vector2 _litShotCounterPendingShooterWorld;
     private float _litShotCounterWindupRemaining;
     private bool _gameStarted;
@@ -202,6 +199,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
     public EnemyController()
     {
         _mover = new EnemyPathMover(this);
+        _sight = new EnemySight(this);
     }
 
     protected override void Awake()
@@ -343,7 +341,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
             case EnemyState.Patrol:
                 if (!HasPatrolRoute)
                 {
-                    TickIdleAlertDirection(dt);
+                    _sight.TickIdleAlertDirection(dt);
                 }
                 StepPathFollowingProbe(dt, patrolProbeInterval);
                 break;
@@ -355,11 +353,11 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
                 StepPathFollowingProbe(dt, alertProbeInterval);
                 break;
             case EnemyState.StationaryWatch:
-                Probe(dt, alertProbeInterval);
+                _sight.Probe(dt, alertProbeInterval);
                 break;
             case EnemyState.StationaryAlert:
-                TickIdleAlertDirection(dt);
-                Probe(dt, alertProbeInterval);
+                _sight.TickIdleAlertDirection(dt);
+                _sight.Probe(dt, alertProbeInterval);
                 break;
             case EnemyState.Hold:
                 StepHold(dt);
@@ -500,7 +498,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
             return;
         }
         _state = next;
-        _probeTimer = 0f;
+        _sight.ResetProbe();
         _mover.RestartRepathTimer();
         switch (next)
         {
@@ -522,7 +520,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
                 break;
             case EnemyState.Investigate:
                 _mover.ZeroVelocity();
-                if (IsLooseArrivalAt(_lastSeenPos, arriveDistanceToAlertPoint))
+                if (_sight.IsLooseArrivalAt(_lastSeenPos, arriveDistanceToAlertPoint))
                 {
                     _holdRemaining = holdSecondsAtLastSeen;
                     SetState(EnemyState.Hold);
@@ -546,7 +544,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
             case EnemyState.StationaryAlert:
                 _mover.ClearPath();
                 _mover.ZeroVelocity();
-                SelectNextIdleAlertDirection();
+                _sight.SelectNextIdleAlertDirection();
                 break;
             case EnemyState.StationaryWatch:
                 _mover.ClearPath();
@@ -560,36 +558,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
     }
 
     // 26
-    protected virtual bool CanDetectPlayer()
-    {
-        if (!_player.IsAlive())
-        {
-            return false;
-        }
-        var origin = GetFireOrigin2D();
-        var toPlayer = _player.Position.XY() - origin;
-        var distance = toPlayer.Length();
-        if (!HasClearLine(origin, toPlayer, distance))
-        {
-            return false;
-        }
-        if (distance < 0.0001f || distance <= playerProximityDetectionRadius)
-        {
-            return true;
-        }
-        if (distance > playerDetectionMaxDistance)
-        {
-            return false;
-        }
-        var up = Transform.Up.XY();
-        var lengths = up.Length() * distance;
-        var angle = 0f;
-        if (lengths >= 1e-15f)
-        {
-            angle = MathF.Acos(Math.Clamp(Vector2.Dot(up, toPlayer) / lengths, -1f, 1f)) * Mathf.Rad2Deg;
-        }
-        return angle <= MathF.Max(playerDetectionViewAngleDegrees, 0.5f) / 2f + 0.001f;
-    }
+    protected virtual bool CanDetectPlayer() => _player.IsAlive() && _sight.CanSee(_player);
 
     // 27
     public virtual bool ShouldSkipBurstReloadAfterFire => false;
@@ -717,7 +686,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
             SetState(EnemyState.Patrol);
             return;
         }
-        _probeTimer = 0f;
+        _sight.ResetProbe();
         _mover.RestartRepathTimer();
         EnterPatrol();
     }
@@ -782,13 +751,13 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         SetState(EnemyState.Return);
     }
 
-    public bool IsLooseArrivalAt(Vector2 worldTarget) => IsLooseArrivalAt(worldTarget, arriveDistanceToAlertPoint);
+    public bool IsLooseArrivalAt(Vector2 worldTarget) => _sight.IsLooseArrivalAt(worldTarget, arriveDistanceToAlertPoint);
 
     public void RequestEnemyFireAnimation() => EnemyFireAnimationRequested?.Invoke();
 
     public float GetFootstepLocomotionSpeedRatio() => MathF.Max(GetPathMoveSpeed() / MathF.Max(patrolSpeed, 0.01f), 0.01f);
 
-    public void RunProbeAndMaybeSpot(float dt, float interval) => Probe(dt, interval);
+    public void RunProbeAndMaybeSpot(float dt, float interval) => _sight.Probe(dt, interval);
 
     protected float SpotDelayBeforeFire
     {
@@ -841,11 +810,10 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         _sniperReloadRemaining = 0f;
         _mover.RestartRepathTimer();
         _holdRemaining = 0f;
-        _probeTimer = 0f;
+        _sight.ResetProbe();
         _patrolIndex = 0;
-        _alertDirectionTimer = 0f;
         _litShotCounterWindupRemaining = 0f;
-        _alertDirectionIndex = -1;
+        _sight.ResetIdleLook();
         _stateAfterStun = EnemyState.StationaryAlert;
         _attackLockFreezeWorldTarget = false;
         _litShotCounterPendingShooterWorld = Vector2.Zero;
@@ -872,7 +840,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         }
         else
         {
-            SelectNextIdleAlertDirection();
+            _sight.SelectNextIdleAlertDirection();
         }
     }
 
@@ -947,24 +915,13 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
     private void StepPathFollowingProbe(float dt, float interval)
     {
         _mover.TickRepathTimer(dt);
-        Probe(dt, interval);
-    }
-
-    private bool Probe(float dt, float interval)
-    {
-        _probeTimer += dt;
-        if (_probeTimer < interval)
-        {
-            return false;
-        }
-        _probeTimer = 0f;
-        return TrySpotPlayerForAttack();
+        _sight.Probe(dt, interval);
     }
 
     private void StepHold(float dt)
     {
         _holdRemaining -= dt;
-        if (Probe(dt, alertProbeInterval))
+        if (_sight.Probe(dt, alertProbeInterval))
         {
             return;
         }
@@ -1028,27 +985,27 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         switch (_state)
         {
             case EnemyState.Patrol when patrolPath.Length > 1 && _mover.IsFollowingPath:
-                if (IsLooseArrivalAt(patrolPath[_patrolIndex], MathF.Max(patrolArriveDistance, nextWaypointDistance)))
+                if (_sight.IsLooseArrivalAt(patrolPath[_patrolIndex], MathF.Max(patrolArriveDistance, nextWaypointDistance)))
                 {
                     _mover.MakeRepathDue();
                     _patrolIndex = (_patrolIndex + 1) % patrolPath.Length;
                 }
                 break;
             case EnemyState.Alerted:
-                if (ShouldAlertedLooseArrivalBecomeInvestigate() && IsLooseArrivalAt(_lastAlertPos, arriveDistanceToAlertPoint))
+                if (ShouldAlertedLooseArrivalBecomeInvestigate() && _sight.IsLooseArrivalAt(_lastAlertPos, arriveDistanceToAlertPoint))
                 {
                     _lastSeenPos = _lastAlertPos;
                     SetState(EnemyState.Investigate);
                 }
                 break;
             case EnemyState.Investigate:
-                if (IsLooseArrivalAt(_lastSeenPos, arriveDistanceToAlertPoint))
+                if (_sight.IsLooseArrivalAt(_lastSeenPos, arriveDistanceToAlertPoint))
                 {
                     SetState(EnemyState.Hold);
                 }
                 break;
             case EnemyState.Return:
-                if (IsLooseArrivalAt(_spawnPoint, arriveDistanceToAlertPoint))
+                if (_sight.IsLooseArrivalAt(_spawnPoint, arriveDistanceToAlertPoint))
                 {
                     SetState(EnemyState.Patrol);
                 }
@@ -1056,58 +1013,4 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         }
     }
 
-    private bool IsLooseArrivalAt(Vector2 worldTarget, float distance)
-    {
-        if (!_rigidbody.IsAlive())
-        {
-            return false;
-        }
-        var from = _rigidbody.Position;
-        var offset = worldTarget - from;
-        var length = offset.Length();
-        return length <= distance && HasClearLine(from, offset, length);
-    }
-
-    private bool HasClearLine(Vector2 from, Vector2 offset, float length)
-    {
-        if (length < 0.0001f)
-        {
-            return true;
-        }
-        return !Physics2D.Raycast(from, offset / length, length, out _, obstacleMask);
-    }
-
-    private void SelectNextIdleAlertDirection()
-    {
-        var count = alertDirectionTargets?.Length ?? 0;
-        if (count == 0)
-        {
-            _alertDirectionIndex = -1;
-            _alertDirectionTimer = 0f;
-            return;
-        }
-        if (count == 1)
-        {
-            _alertDirectionIndex = 0;
-        }
-        else
-        {
-            var next = GameRandom.Range(0, count);
-            _alertDirectionIndex = next == _alertDirectionIndex ? (next + 1) % count : next;
-        }
-        _alertDirectionTimer = IdleAlertDirectionSeconds;
-    }
-
-    private void TickIdleAlertDirection(float dt)
-    {
-        if (!HasAlertDirections)
-        {
-            return;
-        }
-        _alertDirectionTimer -= dt;
-        if (_alertDirectionIndex < 0 || _alertDirectionTimer <= 0f)
-        {
-            SelectNextIdleAlertDirection();
-        }
-    }
 }
