@@ -11,7 +11,6 @@ using Zelka.Engine.Tweening;
 
 public partial class EnemyController
 {
-    private const string InvalidHitEffectChildName = "EnemyInvalidHitEffect";
     private const string EnemyIconNamePrefix = "EnemyIcon";
 
     private static Material? s_defaultDeathVisibleMaterial;
@@ -38,7 +37,7 @@ public partial class EnemyController
         set
         {
             playerShotHitboxRadiusOverride = MathF.Max(value, 0.001f);
-            EnsurePlayerShotHitbox();
+            _hitbox.Refresh();
         }
     }
 
@@ -178,12 +177,12 @@ public partial class EnemyController
         return true;
     }
 
-    public void PlayValidPlayerShotHitFeedback() => TryPlayPlayerShotHitFeedback(playerShotHitValidClip);
+    public void PlayValidPlayerShotHitFeedback() => _hitFeedback.TryPlay(playerShotHitValidClip);
 
     public void PlayInvalidPlayerShotHitFeedback()
     {
-        PlayInvalidPlayerShotHitVisual();
-        TryPlayPlayerShotHitFeedback(playerShotHitInvalidClip);
+        _hitFeedback.PlayInvalidVisual();
+        _hitFeedback.TryPlay(playerShotHitInvalidClip);
     }
 
     public void PlayDeathBlood(Vector2 impactPoint, Vector2 direction) =>
@@ -210,8 +209,7 @@ public partial class EnemyController
         }
     }
 
-    public bool IsPlayerShotHitbox(Collider2D? collider) =>
-        collider.IsAlive() && playerShotHitbox.IsAlive() && ReferenceEquals(collider, playerShotHitbox);
+    public bool IsPlayerShotHitbox(Collider2D? collider) => _hitbox.IsHitbox(collider);
 
     /// <summary>A beacon enlarges the trigger the gun finds; the largest multiplier of all beacons applies.</summary>
     public void PushDoorbellBPlayerShotHitboxBoost(Component? sourceBeacon, float radiusMultiplier)
@@ -220,8 +218,7 @@ public partial class EnemyController
         {
             return;
         }
-        _doorbellBPlayerShotHitboxBoostMultipliers[sourceBeacon.InstanceId] = MathF.Max(radiusMultiplier, 1f);
-        EnsurePlayerShotHitbox();
+        _hitbox.PushBoost(sourceBeacon, radiusMultiplier);
     }
 
     public void PopDoorbellBPlayerShotHitboxBoost(Component? sourceBeacon)
@@ -231,14 +228,14 @@ public partial class EnemyController
         {
             return;
         }
-        _doorbellBPlayerShotHitboxBoostMultipliers.Remove(sourceBeacon.InstanceId);
+        _hitbox.PopBoost(sourceBeacon);
         if (!_dead)
         {
-            EnsurePlayerShotHitbox();
+            _hitbox.Refresh();
         }
     }
 
-    public void RefreshPlayerShotHitbox() => EnsurePlayerShotHitbox();
+    public void RefreshPlayerShotHitbox() => _hitbox.Refresh();
 
     public void DebugKillImmediately()
     {
@@ -443,126 +440,7 @@ public partial class EnemyController
     }
 
     // The body is the first solid collider that is not the hitbox, else the first collider that is not the hitbox.
-    private Collider2D? FindBodyCollider() => FindBody<Collider2D>();
-
-    private CircleCollider2D? FindBodyCircle() => FindBody<CircleCollider2D>();
-
-    private T? FindBody<T>() where T : Collider2D
-    {
-        var colliders = new List<T>();
-        SceneObject.GetComponents(colliders);
-        T? fallback = null;
-        foreach (var collider in colliders)
-        {
-            if (IsPlayerShotHitbox(collider))
-            {
-                continue;
-            }
-            if (!collider.IsTrigger)
-            {
-                return collider;
-            }
-            fallback ??= collider;
-        }
-        return fallback;
-    }
-
-    private void EnsurePlayerShotHitbox()
-    {
-        if (!playerShotHitbox.IsAlive())
-        {
-            var circles = new List<CircleCollider2D>();
-            SceneObject.GetComponents(circles);
-            playerShotHitbox = circles.Find(c => c.IsTrigger) ?? SceneObject.AddComponent<CircleCollider2D>();
-        }
-        var bodyCircle = FindBodyCircle();
-        if (bodyCircle != null && !ReferenceEquals(bodyCircle, playerShotHitbox))
-        {
-            playerShotHitbox.Offset = bodyCircle.Offset;
-        }
-        playerShotHitbox.IsTrigger = true;
-        var multiplier = 1f;
-        foreach (var boost in _doorbellBPlayerShotHitboxBoostMultipliers.Values)
-        {
-            multiplier = MathF.Max(multiplier, boost);
-        }
-        playerShotHitbox.Radius = PlayerShotHitboxRadius * multiplier;
-        playerShotHitbox.Enabled = !_dead;
-    }
-
-    private void TryPlayPlayerShotHitFeedback(AudioClip? clip)
-    {
-        if (clip == null)
-        {
-            return;
-        }
-        StartRoutine(PlayHitFeedbackAfterDelay(clip));
-    }
-
-    private IEnumerator PlayHitFeedbackAfterDelay(AudioClip clip)
-    {
-        yield return new WaitForSecondsRealtime(PlayerShotHitFeedbackPlaybackDelaySeconds);
-        if (IsActiveAndEnabled)
-        {
-            GameplayGunshotAudio.Play(clip, Math.Clamp(playerShotHitFeedbackVolumeScale, 0f, 4f),
-                GameplayGunshotAudio.PlaybackRoute.Other);
-        }
-    }
-
-    private void PlayInvalidPlayerShotHitVisual()
-    {
-        var renderer = invalidPlayerShotHitEffectRenderer;
-        if (!renderer.IsAlive())
-        {
-            return;
-        }
-        var displayId = InvalidHitEffectDisplayPropId();
-        StopInvalidHitVisual();
-        var material = renderer.Material;
-        if (material == null || !material.HasProperty(displayId))
-        {
-            return;
-        }
-        if (_invalidHitEffectMainColorPropId < 0)
-        {
-            _invalidHitEffectMainColorPropId = ShaderProperty.ToId(
-                string.IsNullOrEmpty(invalidHitEffectMainColorProperty) ? "_MainColor" : invalidHitEffectMainColorProperty);
-        }
-        var palette = PaletteController.Instance ?? SceneObject.FindFirst<PaletteController>();
-        if (material.HasProperty(_invalidHitEffectMainColorPropId) && palette.IsAlive()
-            && palette.TryGetMainAndSecColors(out var main, out _))
-        {
-            material.SetColor(_invalidHitEffectMainColorPropId, main);
-        }
-        material.SetFloat(displayId, 1f);
-        var sequence = Tween.Sequence();
-        var hold = MathF.Max(invalidHitEffectPeakHoldSeconds, 0f);
-        if (hold > 0f)
-        {
-            sequence.AppendInterval(hold);
-        }
-        sequence.Append(Tween.To(() => material.GetFloat(displayId), v => material.SetFloat(displayId, v), 0f,
-            MathF.Max(invalidHitEffectFadeSeconds, 0.01f)).SetEase(Ease.Linear));
-        sequence.SetTarget(renderer);
-        _invalidHitEffectDisplayTween = sequence;
-    }
-
-    private int InvalidHitEffectDisplayPropId()
-    {
-        if (_invalidHitEffectDisplayPropId < 0)
-        {
-            _invalidHitEffectDisplayPropId = ShaderProperty.ToId(
-                string.IsNullOrEmpty(invalidHitEffectDisplayProperty) ? "_DisplayAmount" : invalidHitEffectDisplayProperty);
-        }
-        return _invalidHitEffectDisplayPropId;
-    }
-
-    // Killing the tween leaves the amount where it stands.
-    private void StopInvalidHitVisual()
-    {
-        _invalidHitEffectDisplayTween?.Kill();
-        _invalidHitEffectDisplayTween = null;
-    }
+    private Collider2D? FindBodyCollider() => _hitbox.FindBody<Collider2D>();
 
     private void CollectIconRoots()
     {
@@ -580,47 +458,4 @@ public partial class EnemyController
         }
     }
 
-    private void PrepareInvalidHitEffect()
-    {
-        if (!invalidPlayerShotHitEffectRenderer.IsAlive())
-        {
-            var child = FindDirectChild(InvalidHitEffectChildName);
-            if (child != null)
-            {
-                invalidPlayerShotHitEffectRenderer = child.GetComponent<MeshRenderer>();
-            }
-            else if (!string.IsNullOrEmpty(invalidPlayerShotHitEffectPrefab))
-            {
-                var copy = Templates.Instantiate(invalidPlayerShotHitEffectPrefab, Transform);
-                if (copy != null)
-                {
-                    copy.Name = InvalidHitEffectChildName;
-                    invalidPlayerShotHitEffectRenderer = copy.GetComponentInChildren<MeshRenderer>(includeInactive: true);
-                }
-            }
-        }
-        if (!invalidPlayerShotHitEffectRenderer.IsAlive())
-        {
-            return;
-        }
-        var material = invalidPlayerShotHitEffectRenderer.Material;
-        var displayId = InvalidHitEffectDisplayPropId();
-        if (material != null && material.HasProperty(displayId))
-        {
-            material.SetFloat(displayId, 0f);
-        }
-    }
-
-    private SceneObject? FindDirectChild(string name)
-    {
-        for (var i = 0; i < Transform.ChildCount; i++)
-        {
-            var child = Transform.GetChild(i).SceneObject;
-            if (child.Name == name)
-            {
-                return child;
-            }
-        }
-        return null;
-    }
 }

@@ -96,12 +96,11 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
     public bool debugVisualization;
     public float debugLabelOffsetY = 0.6f;
 
-    private int _invalidHitEffectDisplayPropId = -1;
-    private int _invalidHitEffectMainColorPropId = -1;
-    private Tween? _invalidHitEffectDisplayTween;
     private Rigidbody2D? _rigidbody;
     private readonly EnemyPathMover _mover;
     private readonly EnemySight _sight;
+    private readonly EnemyShotHitbox _hitbox;
+    private readonly EnemyShotHitFeedback _hitFeedback;
     private int _patrolIndex;
     private EnemyState _state;
     private Vector2 _spawnPoint;
@@ -133,7 +132,6 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
     private Vector2 _deathHitDirection;
     private bool _hasDeathHitDirection;
     private Transform? _player;
-    private readonly Dictionary<long, float> _doorbellBPlayerShotHitboxBoostMultipliers = new();
 
     public event Action? EnemyFireAnimationRequested;
 
@@ -200,6 +198,8 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
     {
         _mover = new EnemyPathMover(this);
         _sight = new EnemySight(this);
+        _hitbox = new EnemyShotHitbox(this);
+        _hitFeedback = new EnemyShotHitFeedback(this);
     }
 
     protected override void Awake()
@@ -207,7 +207,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         PrepareWeaponAtWake();
         _rigidbody = GetComponent<Rigidbody2D>();
         _mover.AttachSeeker(GetComponent<Seeker>());
-        EnsurePlayerShotHitbox();
+        _hitbox.Refresh();
         if (obstacleMask.Value == 0)
         {
             obstacleMask = LayerMask.GetMask("Obsatcle");
@@ -227,7 +227,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         base.Awake();
         TryCachePlayer();
         CollectIconRoots();
-        PrepareInvalidHitEffect();
+        _hitFeedback.PrepareInvalidEffect();
     }
 
     protected override void OnEnable()
@@ -238,7 +238,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
 
     protected override void OnDisable()
     {
-        StopInvalidHitVisual();
+        _hitFeedback.StopInvalidVisual();
         base.OnDisable();
     }
 
@@ -246,7 +246,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
     {
         _mover.DetachSeeker();
         DisposeWeaponAtDestroy();
-        StopInvalidHitVisual();
+        _hitFeedback.StopInvalidVisual();
         base.OnDestroy();
     }
 
@@ -315,7 +315,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         var dt = Time.DeltaTime;
         if (refreshPlayerShotHitboxEveryFrame && !_dead)
         {
-            EnsurePlayerShotHitbox();
+            _hitbox.Refresh();
         }
         if (IsStopped)
         {
