@@ -124,9 +124,9 @@ LIGHTS = [
     # away; 96 px (4.2 tiles) lights both ends of the shadow crawler's route as the design intends.
     ("Level_05", "L_05c", (42, 11), 96, (43, 15)),
     ("Level_05", "L_05d", (49, 20), 96, (49, 16)),
-    # The keeper and its spotlight stand five tiles nearer the gate than the design's (33, 15), so the keeper is on
+    # The keeper and its spotlight stand six tiles nearer the gate than the design's (33, 15), so the keeper is on
     # screen from the gate while its dialogue points at it.
-    ("Level_06", "L_06a", (31, 15), 96, (28, 15)),
+    ("Level_06", "L_06a", (30, 15), 96, (27, 15)),
     ("Level_06", "L_06b", (24, 3), 48, None),
     ("Level_06", "L_06c", (24, 28), 48, None),
 ]
@@ -143,7 +143,7 @@ ENEMIES = [
     ("Level_02", "C_02", "TutorialCrawler", (20, 10), SNIPER, [], [(9, 17)], {}),
     ("Level_02", "E_02", "Enemy", (32, 7), SNIPER, [(32, 7), (39, 7)], [], {}),
     ("Level_03", "E_03a", "Enemy", (27, 12), SNIPER, [(27, 12), (27, 22)], [], {}),
-    ("Level_03", "E_03b", "ShieldEnemy", (40, 16), SNIPER, [], [(37, 16)], {}),
+    ("Level_03", "E_03b", "ShieldEnemy", (40, 17), SNIPER, [], [(37, 17)], {}),
     ("Level_04", "SC_04", "ShadowCrawler", (18, 15), SNIPER, [], [(8, 15), (18, 5)], {"Tutorial_Logic": True}),
     ("Level_04", "E_04", "Enemy", (32, 5), PISTOL, [(32, 5), (37, 5), (37, 18), (32, 18)], [], {}),
     ("Level_05", "H_05a", "HealthEnemy", (20, 4), SNIPER, [], [(7, 9), (20, 14)], {}),
@@ -153,7 +153,7 @@ ENEMIES = [
     ("Level_05", "D_05", "DodgeRollEnemy", (36, 8), SNIPER, [], [(25, 9)], {}),
     ("Level_05", "FL_05", "FlashlightEnemy", (26, 25), SNIPER, [(26, 25), (37, 25), (37, 18), (26, 18)], [], {}),
     ("Level_05", "SC_05", "ShadowCrawler", (43, 15), PISTOL, [(43, 15), (49, 15)], [], {"Tutorial_Logic": False}),
-    ("Level_06", "B_06", "Boss", (28, 15), UZI, [], [],
+    ("Level_06", "B_06", "Boss", (27, 15), UZI, [], [],
      {"HidePoints": [(15, 5), (32, 5), (32, 26), (15, 26), (24, 15)]}),
     ("Level_06", "M_06a", "Enemy", (12, 3), PISTOL, [(12, 3), (36, 3)], [], {}),
     ("Level_06", "M_06b", "Enemy", (12, 28), PISTOL, [(12, 28), (36, 28)], [], {}),

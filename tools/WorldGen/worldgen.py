@@ -436,11 +436,14 @@ def check_dialogue_framing():
         level = LEVEL_BY_ID[trigger[0]]
         check(enemy[0] == trigger[0], f"{trigger_name}: {character} is in another level")
         x0, y0, x1, y1 = trigger[2]
-        cells = [(x, y) for x in range(x0, x1 + 1) for y in range(y0, y1 + 1) if level.is_floor(x, y)]
+        # The player's centre can stand up to half a tile and its own radius outside the box when it steps in.
+        reach = (-0.9, 0, 0.9)
+        cells = [(x + ox, y + oy) for x in range(x0, x1 + 1) for y in range(y0, y1 + 1) if level.is_floor(x, y)
+                 for ox in reach for oy in reach]
         for cx, cy in cells:
             for ex, ey in route_points(enemy):
                 dx, dy = ex - cx, ey - cy
-                where = f"{trigger_name}: from {(cx, cy)}, {character} at ({ex:g}, {ey:g})"
+                where = f"{trigger_name}: from ({cx:g}, {cy:g}), {character} at ({ex:g}, {ey:g})"
                 check(view[0] + body <= dx <= view[2] - body and view[1] + body <= dy <= view[3] - body,
                       f"{where} is off screen")
                 for name, (ax0, ay0, ax1, ay1) in areas:
