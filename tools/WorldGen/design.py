@@ -168,6 +168,8 @@ ENEMY_MARKERS = {
 # (trigger, character) for each dialogue whose lines point at a character: it opens with that character on screen,
 # clear of the portraits, the dialogue box and the loadout panel. Only triggers that open the moment the player steps
 # in are listed; the gated ones (the gun, the bomb's use, the wounded crawler) open wherever the player has walked.
+# T_02_Light is left out until its hall is reworked: E_02 walks 9 to 13 rows north of where the player steps in,
+# above the top of the view.
 POINTED_DIALOGUES = [
     ("T_01_Cover", "E_01"),
     ("T_03_Shield", "E_03b"),
