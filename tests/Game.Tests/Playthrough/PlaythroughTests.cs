@@ -26,10 +26,15 @@ public sealed class PlaythroughTests
         Assert.Equal(1, player.Recycled);
     }
 
-    [Fact]
-    public void AGamepadAloneFinishesTheGame()
+    // The engine's own pad, and a pad from SDL's virtual joystick driver read by the desktop backend.
+    [Theory]
+    [InlineData(nameof(GamepadControls))]
+    [InlineData(nameof(SdlPadControls))]
+    public void AGamepadAloneFinishesTheGame(string pad)
     {
-        using var player = Autoplayer.StartAtTitle(input => new GamepadControls(input), GameRoute.Checkpoints, _output);
+        using var player = Autoplayer.StartAtTitle(
+            input => pad == nameof(SdlPadControls) ? new SdlPadControls() : new GamepadControls(input),
+            GameRoute.Checkpoints, _output);
 
         GameRoute.PlayFromTitle(player);
         GameRoute.LeaveSuccessScreen(player);
