@@ -40,6 +40,12 @@ public sealed class PlaythroughTests
         GameRoute.LeaveSuccessScreen(player);
 
         AssertRoute(player, GameRoute.CleanRoute);
+        // The kills' pulses reached the pad through SDL, and the last one was stopped before the game ended.
+        if (player.Hands is SdlPadControls sdl)
+        {
+            Assert.NotEmpty(sdl.Rumbles);
+            Assert.Equal(((ushort)0, (ushort)0), sdl.Rumbles[^1]);
+        }
     }
 
     [Fact]

@@ -12,8 +12,26 @@ namespace Zelka.Game.Tests.Playthrough;
 /// </summary>
 internal sealed class SdlPadControls : IPlayerControls, IDisposable
 {
-    private readonly DesktopInput _desktop = new();
-    private readonly VirtualSdlPad _pad = VirtualSdlPad.AttachGamepad("Autoplayer Pad");
+    private readonly DesktopInput _desktop;
+    private readonly VirtualSdlPad _pad;
+
+    public SdlPadControls()
+    {
+        _desktop = new DesktopInput();
+        try
+        {
+            _pad = VirtualSdlPad.AttachGamepad("Autoplayer Pad");
+        }
+        catch
+        {
+            // Leave no half-started backend behind for the next test.
+            _desktop.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Every motor request that reached the pad, oldest first.</summary>
+    public IReadOnlyList<(ushort Low, ushort High)> Rumbles => _pad.Rumbles;
 
     public void Move(Vector2 direction) => LeftStick(GamepadControls.Full(direction));
 
