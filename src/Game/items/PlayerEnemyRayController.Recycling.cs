@@ -1,152 +1,20 @@
-using System.Diagnostics.CodeAnalysis;
-using Zelk48.SampleScene;
 using Zelka.Engine.Core;
-using Zelka.Engine.Events;
-using Zelka.Engine.Input;
 
+// The sensor-bomb collection's face on the item controller; the collection itself is SensorBombRecycling.
 public sealed partial class PlayerEnemyRayController
 {
-    /// <summary>The collect tutorial lets anyone collect; otherwise the level must give the bomb. Never above three.</summary>
-    public bool CanPickUpPlacedSensorBombFromWorld =>
-        (PlayerTutorialGate.CurrentPhase == PlayerTutorialGate.Phase.CollectSensorBomb || _ldtkHasSensorBomb)
-        && sensorBombCount < SensorBombInventoryHardCap;
+    public bool CanPickUpPlacedSensorBombFromWorld => _recycling.CanPickUpPlacedSensorBombFromWorld;
 
-    public void RegisterSceneSensorBombBeacon(SceneObject? root)
-    {
-        if (!root.IsAlive())
-        {
-            return;
-        }
-        foreach (var placed in _placedSensorBombs)
-        {
-            if (ReferenceEquals(placed.Visual, root))
-            {
-                return;
-            }
-        }
-        _placedSensorBombs.Add(new PlacedItem(root));
-    }
+    public void RegisterSceneSensorBombBeacon(SceneObject? root) => _recycling.RegisterSceneSensorBombBeacon(root);
 
-    public bool EvaluateSensorBombRecycleUiPromptEligible()
-    {
-        if (!_gameStarted || _roundEnded || !CanPickUpPlacedSensorBombFromWorld)
-        {
-            return false;
-        }
-        foreach (var placed in _placedSensorBombs)
-        {
-            if (TryGetBeacon(placed, out var beacon) && beacon.IsPlayerInDetectionRadius)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
+    public bool EvaluateSensorBombRecycleUiPromptEligible() => _recycling.EvaluateSensorBombRecycleUiPromptEligible();
 
-    /// <summary>Starts the hold-to-collect on the placed bomb nearest the player whose circle holds the player.</summary>
-    public bool TryRecycleClosestSensorBombInPlayerRangeWithinPlacedList()
-    {
-        if (!CanPickUpPlacedSensorBombFromWorld)
-        {
-            return false;
-        }
-        var origin = Transform.Position.XY();
-        SensorBombBeacon? chosen = null;
-        var chosenSqr = float.PositiveInfinity;
-        foreach (var placed in _placedSensorBombs)
-        {
-            if (!TryGetBeacon(placed, out var beacon) || beacon.IsRecovering || !beacon.EvaluatePlayerRecycleOverlapEligibility())
-            {
-                continue;
-            }
-            var sqr = (placed.Visual.Transform.Position.XY() - origin).LengthSquared();
-            if (chosen == null || sqr < chosenSqr - 1e-8f)
-            {
-                chosen = beacon;
-                chosenSqr = sqr;
-            }
-        }
-        if (chosen == null)
-        {
-            return false;
-        }
-        var root = chosen.SceneObject;
-        return chosen.TryBeginRecycle(() => OnSensorBombRecycleCompletedFromBeacon(root));
-    }
+    public bool TryRecycleClosestSensorBombInPlayerRangeWithinPlacedList() =>
+        _recycling.TryRecycleClosestSensorBombInPlayerRangeWithinPlacedList();
 
-    public void AdvanceRecoveringSensorBombsRecycling(float deltaTime)
-    {
-        var held = IsInteractHeld();
-        foreach (var placed in _placedSensorBombs)
-        {
-            if (TryGetBeacon(placed, out var beacon))
-            {
-                beacon.AdvanceRecycle(deltaTime, held);
-            }
-        }
-    }
+    public void AdvanceRecoveringSensorBombsRecycling(float deltaTime) => _recycling.AdvanceRecoveringSensorBombsRecycling(deltaTime);
 
-    public void InterruptRecoveringSensorBombsRecycling()
-    {
-        foreach (var placed in _placedSensorBombs)
-        {
-            if (TryGetBeacon(placed, out var beacon))
-            {
-                beacon.InterruptRecycle();
-            }
-        }
-    }
+    public void InterruptRecoveringSensorBombsRecycling() => _recycling.InterruptRecoveringSensorBombsRecycling();
 
-    /// <summary>A collected bomb returns to the player, except a level pickup whose id already granted since the last fresh load.</summary>
-    public void OnSensorBombRecycleCompletedFromBeacon(SceneObject? beaconRoot)
-    {
-        if (beaconRoot is null)
-        {
-            return;
-        }
-        for (var i = _placedSensorBombs.Count - 1; i >= 0; i--)
-        {
-            if (ReferenceEquals(_placedSensorBombs[i].Visual, beaconRoot))
-            {
-                _placedSensorBombs.RemoveAt(i);
-                break;
-            }
-        }
-        var pickup = beaconRoot.GetComponent<SensorBombScenePickup>();
-        var id = pickup?.CheckpointPickupStableId ?? "";
-        var granted = pickup == null || id.Length == 0 || CheckpointSession.TryConsumeSensorBombScenePickupInventoryGrant(id);
-        if (!granted && PlayerTutorialGate.CurrentPhase != PlayerTutorialGate.Phase.CollectSensorBomb)
-        {
-            return;
-        }
-        sensorBombCount = Math.Clamp(sensorBombCount + 1, 0, SensorBombInventoryHardCap);
-        BroadcastInventory(PlayerItemId.SensorBomb);
-        GameEventBus<GameEvent>.Dispatch(GameEvent.SensorBombCollected);
-    }
-
-    private static bool TryGetBeacon(PlacedItem placed, [NotNullWhen(true)] out SensorBombBeacon? beacon)
-    {
-        beacon = placed.Visual.IsAlive() ? placed.Visual.GetComponent<SensorBombBeacon>() : null;
-        return beacon != null;
-    }
-
-    private bool WasInteractPressedThisFrame()
-    {
-        if (_gameplayInput.IsAlive())
-        {
-            return _gameplayInput.WasInteractPressedThisFrame();
-        }
-        return _interactAction is { Enabled: true }
-            ? _interactAction.WasPressedThisFrame()
-            : Keyboard.Current?[Key.E].WasPressedThisFrame ?? false;
-    }
-
-    private bool IsInteractHeld()
-    {
-        if (_gameplayInput.IsAlive())
-        {
-            return _gameplayInput.IsInteractHeld();
-        }
-        return _interactAction is { Enabled: true } ? _interactAction.IsPressed() : Keyboard.Current?[Key.E].IsPressed ?? false;
-    }
+    public void OnSensorBombRecycleCompletedFromBeacon(SceneObject? beaconRoot) => _recycling.OnSensorBombRecycleCompletedFromBeacon(beaconRoot);
 }

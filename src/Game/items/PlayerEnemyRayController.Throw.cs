@@ -2,515 +2,61 @@ using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Zelk48.SampleScene;
 using Zelka.Engine.Core;
-using Zelka.Engine.Springs;
-using Zelka.Engine.Events;
 using Zelka.Engine.Rendering;
-using Zelka.Engine.Routines;
-using Zelka.Engine.Shapes;
-using Zelka.Engine.Tweening;
 using Color = Zelka.Engine.Core.Color;
 
+// The throw's face on the item controller; the throw itself is ThrowLauncher.
 public sealed partial class PlayerEnemyRayController
 {
-    private const string UntaggedTag = "Untagged";
+    public void TryDeployThrowable(PlayerItemId itemId) => _launcher.TryDeployThrowable(itemId);
 
-    private static readonly int s_mainColorId = ShaderProperty.ToId("_MainColor");
-    private static readonly int s_baseColorId = ShaderProperty.ToId("_BaseColor");
-    private static readonly int s_colorId = ShaderProperty.ToId("_Color");
-    private static readonly Func<float> s_zeroGetter = static () => 0f;
+    public bool TryGetThrowableThrowCurve(PlayerItemId itemId, Vector3 targetWorld, out Vector3 p0, out Vector3 p1, out Vector3 p2) =>
+        _launcher.TryGetThrowableThrowCurve(itemId, targetWorld, out p0, out p1, out p2);
 
-    private readonly Dictionary<string, SceneObject> _templatePrototypes = new(StringComparer.Ordinal);
-    private SceneObject? _templatePrototypeHolder;
+    public float EvaluateSensorBombThrowArcBulgeForChordDistance(float chordWorld) =>
+        _launcher.EvaluateSensorBombThrowArcBulgeForChordDistance(chordWorld);
 
-    /// <summary>Spends one throwable and sends it to the landing point, along an arc when the item has a flight visual.</summary>
-    public void TryDeployThrowable(PlayerItemId itemId)
-    {
-        if (itemId == PlayerItemId.SensorBomb && !_ldtkHasSensorBomb)
-        {
-            DispatchItemBlocked(currentItem, PlayerItemUseBlockReason.Empty);
-            return;
-        }
-        var cooldown = GetPrimaryCooldown(itemId);
-        if (IsPrimaryUseCoolingDown(itemId, cooldown))
-        {
-            DispatchItemBlocked(currentItem, PlayerItemUseBlockReason.Cooldown);
-            return;
-        }
-        if (GetRemainingCount(itemId) <= 0)
-        {
-            DispatchItemBlocked(currentItem, PlayerItemUseBlockReason.NoAmmo);
-            return;
-        }
-        if (!TryFindThrowablePlacement(itemId, out var placement))
-        {
-            DispatchItemBlocked(currentItem, PlayerItemUseBlockReason.InvalidTarget);
-            return;
-        }
-        DecrementCount(itemId);
-        BeginPrimaryUse(itemId, cooldown);
-        BroadcastInventory(itemId);
-        PlayThrowableLaunchSound(itemId);
+    public static float ComputeThrowableChordXY(Transform? localSpace, Vector3 p0World, Vector3 p2World) =>
+        ThrowLauncher.ComputeThrowableChordXY(localSpace, p0World, p2World);
 
-        var visualPrefab = itemId switch
-        {
-            PlayerItemId.Mine => mineThrowVisualPrefab,
-            PlayerItemId.SensorBomb => string.IsNullOrEmpty(sensorBombThrowVisualPrefab) ? doorbellThrowVisualPrefab : sensorBombThrowVisualPrefab,
-            PlayerItemId.DoorbellA or PlayerItemId.DoorbellB => doorbellThrowVisualPrefab,
-            _ => null,
-        };
-        var duration = itemId == PlayerItemId.SensorBomb ? sensorBombThrowLaunchDuration : throwLaunchDuration;
-        if (string.IsNullOrEmpty(visualPrefab) || duration <= 0f)
-        {
-            PlaceThrowableImmediate(itemId, placement);
-            return;
-        }
-        TryGetThrowableThrowCurve(itemId, placement.WorldPosition, out var p0, out var p1, out var p2);
-        LaunchThrowableAlongArcAsync(itemId, placement, visualPrefab, p0, p1, p2).Forget(this);
-    }
+    public Task LaunchThrowableAlongArcAsync(PlayerItemId itemId, ThrowablePlacement placement, string visualPrefab,
+        Vector3 p0, Vector3 p1, Vector3 p2) =>
+        _launcher.LaunchThrowableAlongArcAsync(itemId, placement, visualPrefab, p0, p1, p2);
 
-    /// <summary>The arc the preview shows when there is one, else the controller's own arc rule.</summary>
-    public bool TryGetThrowableThrowCurve(PlayerItemId itemId, Vector3 targetWorld, out Vector3 p0, out Vector3 p1, out Vector3 p2)
-    {
-        p0 = Transform.Position;
-        p2 = targetWorld with { Z = p0.Z };
-        var preview = throwableAimPreview.IsAlive() ? throwableAimPreview : null;
-        if (preview != null && preview.TryGetThrowArcWorld(p2, out var q0, out var q1, out var q2))
-        {
-            p0 = q0;
-            p1 = q1;
-            p2 = q2;
-            return true;
-        }
-        var localSpace = preview != null ? preview.Transform : Transform;
-        float height;
-        float perMeter;
-        if (itemId == PlayerItemId.SensorBomb)
-        {
-            height = EvaluateSensorBombThrowArcBulgeForChordDistance(ComputeThrowableChordXY(localSpace, p0, p2));
-            perMeter = 0f;
-        }
-        else
-        {
-            height = throwArcHeight;
-            perMeter = throwArcHeightPerMeter;
-        }
-        p1 = ThrowableArcMath.ComputeControlWorldTowardUp(localSpace, p0, p2, height, perMeter, throwArcWorldUpReference,
-            throwArcMinBulgeDirectionSqr, throwArcMinChordLength);
-        return true;
-    }
+    public void PlaceThrowableImmediate(PlayerItemId itemId, ThrowablePlacement placement) => _launcher.PlaceThrowableImmediate(itemId, placement);
 
-    /// <summary>Short sensor-bomb throws bulge three times as much as long ones, blended smoothly between the two distances.</summary>
-    public float EvaluateSensorBombThrowArcBulgeForChordDistance(float chordWorld)
-    {
-        var near = MathF.Min(sensorBombArcBulgeBlendDistanceNear, sensorBombArcBulgeBlendDistanceFar);
-        var far = MathF.Max(sensorBombArcBulgeBlendDistanceNear, sensorBombArcBulgeBlendDistanceFar);
-        if (far - near < 1e-6f)
-        {
-            return sensorBombArcBulgeFar;
-        }
-        var t = Mathf.Clamp01((chordWorld - near) / (far - near));
-        var s = t * t * (3f - 2f * t);
-        var nearBulge = SensorBombArcNearBulgeFarBulgeRatio * sensorBombArcBulgeFar;
-        return nearBulge + (sensorBombArcBulgeFar - nearBulge) * s;
-    }
+    public SceneObject? CreateDoorbellABeacon(Transform? parent, Vector3 worldPos) => _launcher.CreateDoorbellABeacon(parent, worldPos);
 
-    public static float ComputeThrowableChordXY(Transform? localSpace, Vector3 p0World, Vector3 p2World)
-    {
-        if (localSpace == null)
-        {
-            return Vector2.Distance(p0World.XY(), p2World.XY());
-        }
-        var a = localSpace.InverseTransformPoint(p0World);
-        var b = localSpace.InverseTransformPoint(p2World);
-        return Vector2.Distance(a.XY(), b.XY());
-    }
+    public SceneObject? CreateDoorbellBBeacon(Transform? parent, Vector3 worldPos) => _launcher.CreateDoorbellBBeacon(parent, worldPos);
 
-    /// <summary>Flies a visual along the arc and lands the item at its end; a cancelled flight removes its visual.</summary>
-    public async Task LaunchThrowableAlongArcAsync(PlayerItemId itemId, ThrowablePlacement placement, string visualPrefab,
-        Vector3 p0, Vector3 p1, Vector3 p2)
-    {
-        if (_lifetimeCts == null)
-        {
-            return;
-        }
-        var token = _lifetimeCts.Token;
-        var visual = Templates.Instantiate(visualPrefab);
-        if (visual == null)
-        {
-            return;
-        }
-        var landedAsMine = false;
-        try
-        {
-            visual.Name = itemId + "_Throw";
-            visual.SetActive(true);
-            visual.Transform.SetParent(null);
-            visual.Transform.Position = p0;
-            visual.Transform.Rotation = Quaternion.Identity;
-            SetLayerRecursively(visual, 0);
-            visual.Tag = UntaggedTag;
-            ApplyThrowVisualStyle(visual, itemId);
-            var baseScale = visual.Transform.LocalScale;
-            EnableRenderers(visual);
+    public SceneObject? CreateSensorBombBeacon(Transform? parent, Vector3 worldPos) => _launcher.CreateSensorBombBeacon(parent, worldPos);
 
-            var sensorStyle = itemId == PlayerItemId.SensorBomb;
-            var duration = sensorStyle ? MathF.Max(sensorBombThrowLaunchDuration, 0.001f) : throwLaunchDuration;
-            var peak = sensorBombThrowPeakScale;
-            var power = sensorBombThrowScaleCurvePower;
-            var tween = Tween.To(s_zeroGetter, u =>
-            {
-                if (!visual.IsAlive())
-                {
-                    return;
-                }
-                var s = ThrowableArcMath.CurveParameterForThrow(u);
-                visual.Transform.Position = ThrowableArcMath.QuadBezierWorld(p0, p1, p2, s);
-                if (sensorStyle)
-                {
-                    var k = Mathf.Clamp01(MathF.Pow(4f * s * (1f - s), power));
-                    visual.Transform.LocalScale = baseScale * (1f + (peak - 1f) * k);
-                }
-            }, 1f, duration).SetEase(Ease.Linear).SetTarget(visual);
-            await using (token.Register(() => tween.Kill()))
-            {
-                await tween.AwaitCompletion();
-            }
-            token.ThrowIfCancellationRequested();
+    public SceneObject? CreateItemVisual(string label, Transform? parent, Vector3 worldPos, Color color, float radius) =>
+        _launcher.CreateItemVisual(label, parent, worldPos, color, radius);
 
-            if (_roundEnded || !visual.IsAlive())
-            {
-                return;
-            }
-            switch (itemId)
-            {
-                case PlayerItemId.DoorbellA:
-                case PlayerItemId.DoorbellB:
-                case PlayerItemId.SensorBomb:
-                    Destroy(visual);
-                    LandBeaconOrFallback(itemId, placement);
-                    break;
-                case PlayerItemId.Mine:
-                    ApplyMineVisualAfterThrow(visual, placement);
-                    _placedMines.Add(new PlacedItem(visual));
-                    landedAsMine = true;
-                    break;
-            }
-        }
-        finally
-        {
-            if (!landedAsMine && visual.IsAlive())
-            {
-                Destroy(visual);
-            }
-        }
-    }
+    public void ApplyThrowVisualStyle(SceneObject visual, PlayerItemId itemId) => _launcher.ApplyThrowVisualStyle(visual, itemId);
 
-    /// <summary>Lands an item where it was aimed without a flight.</summary>
-    public void PlaceThrowableImmediate(PlayerItemId itemId, ThrowablePlacement placement)
-    {
-        switch (itemId)
-        {
-            case PlayerItemId.Mine:
-                var mine = CreateItemVisual(PlayerItemId.Mine.ToString(), placement.Parent, placement.WorldPosition, mineColor, mineVisualRadius);
-                if (mine != null)
-                {
-                    _placedMines.Add(new PlacedItem(mine));
-                }
-                break;
-            case PlayerItemId.DoorbellA:
-            case PlayerItemId.DoorbellB:
-                LandBeaconOrFallback(itemId, placement);
-                break;
-            case PlayerItemId.SensorBomb:
-                var bomb = CreateSensorBombBeacon(placement.Parent, placement.WorldPosition)
-                    ?? CreateItemVisual(PlayerItemId.SensorBomb.ToString(), placement.Parent, placement.WorldPosition, sensorBombColor,
-                        sensorBombVisualRadius);
-                if (bomb != null)
-                {
-                    _placedSensorBombs.Add(new PlacedItem(bomb));
-                    GameEventBus<GameEvent>.Dispatch(GameEvent.SensorBombDeployed);
-                }
-                break;
-            default:
-                CreateItemVisual(itemId.ToString(), placement.Parent, placement.WorldPosition, Color.White, 0f);
-                break;
-        }
-    }
+    public static void ApplyMeshThrowVisualStyle(SceneObject root, MeshRenderer renderer, Color color, float radius, PlayerItemId itemId) =>
+        ThrowLauncher.ApplyMeshThrowVisualStyle(root, renderer, color, radius, itemId);
 
-    public SceneObject? CreateDoorbellABeacon(Transform? parent, Vector3 worldPos) =>
-        CreateBeacon(doorbellAPrefab, PlayerItemId.DoorbellA, parent, worldPos);
+    public void ApplyMineVisualAfterThrow(SceneObject visual, ThrowablePlacement placement) => _launcher.ApplyMineVisualAfterThrow(visual, placement);
 
-    public SceneObject? CreateDoorbellBBeacon(Transform? parent, Vector3 worldPos) =>
-        CreateBeacon(doorbellBPrefab, PlayerItemId.DoorbellB, parent, worldPos);
+    public static void SetLayerRecursively(SceneObject root, int layer) => ThrowLauncher.SetLayerRecursively(root, layer);
 
-    public SceneObject? CreateSensorBombBeacon(Transform? parent, Vector3 worldPos)
-    {
-        var beacon = CreateBeacon(sensorBombPrefab, PlayerItemId.SensorBomb, parent, worldPos);
-        beacon?.GetComponent<SensorBombBeacon>()?.PlayDeployVisual();
-        return beacon;
-    }
+    public Color GetThrowableDeployColor(PlayerItemId itemId) => _launcher.GetThrowableDeployColor(itemId);
 
-    /// <summary>The stand-in landed object: a copy of the player's visual or the shot disc, else a new disc.</summary>
-    public SceneObject? CreateItemVisual(string label, Transform? parent, Vector3 worldPos, Color color, float radius)
-    {
-        SceneObject? visual = null;
-        if (playerVisualPrototype.IsAlive())
-        {
-            visual = playerVisualPrototype.Clone(null);
-            // The copy must stay where it is placed; the player's hit spring would pull it back to its birthplace.
-            var springs = new List<PositionSpring>();
-            visual.GetComponentsInChildren(springs, includeInactive: true);
-            foreach (var spring in springs)
-            {
-                // Disabled first, so its reset to the rest position happens now, before the copy is placed.
-                spring.Enabled = false;
-                Destroy(spring);
-            }
-        }
-        else if (!string.IsNullOrEmpty(shotDiscPrefab))
-        {
-            visual = Templates.Instantiate(shotDiscPrefab);
-        }
-        if (visual == null)
-        {
-            visual = new SceneObject(label);
-            visual.AddComponent<Disc>();
-        }
-        visual.Name = label;
-        visual.SetActive(true);
-        visual.Transform.SetParent(parent);
-        visual.Transform.Position = worldPos;
-        visual.Transform.Rotation = Quaternion.Identity;
-        SetLayerRecursively(visual, 0);
-        visual.Tag = UntaggedTag;
-        EnableRenderers(visual);
-        var disc = visual.GetComponentInChildren<Disc>(includeInactive: true);
-        if (disc != null)
-        {
-            disc.Radius = MathF.Max(0f, radius);
-            SetDiscColor(disc, color);
-        }
-        return visual;
-    }
+    public float GetThrowableDeployVisualRadius(PlayerItemId itemId) => _launcher.GetThrowableDeployVisualRadius(itemId);
 
-    public void ApplyThrowVisualStyle(SceneObject visual, PlayerItemId itemId)
-    {
-        var color = GetThrowableDeployColor(itemId);
-        var radius = GetThrowableDeployVisualRadius(itemId);
-        var disc = visual.GetComponentInChildren<Disc>(includeInactive: true);
-        if (disc != null)
-        {
-            disc.Radius = MathF.Max(0f, radius);
-            SetDiscColor(disc, color);
-            return;
-        }
-        var mesh = visual.GetComponentInChildren<MeshRenderer>(includeInactive: true);
-        if (mesh != null)
-        {
-            ApplyMeshThrowVisualStyle(visual, mesh, color, radius, itemId);
-            return;
-        }
-        var sprite = visual.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
-        if (sprite != null)
-        {
-            var size = MathF.Max(2f * radius, 0.0001f);
-            visual.Transform.LocalScale = new Vector3(size, size, 1f);
-            sprite.Color = color;
-        }
-    }
+    public void PlayThrowableLaunchSound(PlayerItemId itemId) => _launcher.PlayThrowableLaunchSound(itemId);
 
-    public static void ApplyMeshThrowVisualStyle(SceneObject root, MeshRenderer renderer, Color color, float radius, PlayerItemId itemId)
-    {
-        var size = MathF.Max(2f * radius, 0.0001f);
-        root.Transform.LocalScale = itemId == PlayerItemId.SensorBomb ? Vector3.One : new Vector3(size, size, size);
-        var material = renderer.Material;
-        if (material == null)
-        {
-            return;
-        }
-        foreach (var id in (ReadOnlySpan<int>)[s_mainColorId, s_baseColorId, s_colorId])
-        {
-            if (material.HasProperty(id))
-            {
-                material.SetColor(id, color);
-            }
-        }
-        if (itemId == PlayerItemId.SensorBomb && material.HasProperty(SensorBombBeacon.SecColorPropertyId))
-        {
-            material.SetColor(SensorBombBeacon.SecColorPropertyId, SensorBombBeacon.GetPaletteOrFallbackIdleTint());
-        }
-    }
-
-    /// <summary>A mine's flight visual stays where it landed and becomes the mine.</summary>
-    public void ApplyMineVisualAfterThrow(SceneObject visual, ThrowablePlacement placement)
-    {
-        visual.Name = PlayerItemId.Mine.ToString();
-        visual.Transform.SetParent(placement.Parent);
-        visual.Transform.Position = placement.WorldPosition;
-        visual.Transform.Rotation = Quaternion.Identity;
-        SetLayerRecursively(visual, 0);
-        visual.Tag = UntaggedTag;
-        var disc = visual.GetComponentInChildren<Disc>(includeInactive: true);
-        if (disc != null)
-        {
-            disc.Radius = MathF.Max(0f, mineVisualRadius);
-            SetDiscColor(disc, mineColor);
-        }
-    }
-
-    public static void SetLayerRecursively(SceneObject root, int layer)
-    {
-        root.Layer = layer;
-        var transform = root.Transform;
-        for (var i = 0; i < transform.ChildCount; i++)
-        {
-            SetLayerRecursively(transform.GetChild(i).SceneObject, layer);
-        }
-    }
-
-    public Color GetThrowableDeployColor(PlayerItemId itemId) => itemId switch
-    {
-        PlayerItemId.Mine => mineColor,
-        PlayerItemId.DoorbellA => doorbellAColor,
-        PlayerItemId.DoorbellB => doorbellBColor,
-        PlayerItemId.SensorBomb => sensorBombColor,
-        _ => Color.White,
-    };
-
-    public float GetThrowableDeployVisualRadius(PlayerItemId itemId) => itemId switch
-    {
-        PlayerItemId.Mine => mineVisualRadius,
-        PlayerItemId.DoorbellA => doorbellAVisualRadius,
-        PlayerItemId.DoorbellB => doorbellBVisualRadius,
-        PlayerItemId.SensorBomb => sensorBombVisualRadius,
-        _ => 0f,
-    };
-
-    public void PlayThrowableLaunchSound(PlayerItemId itemId)
-    {
-        if (itemId != PlayerItemId.SensorBomb)
-        {
-            return;
-        }
-        if (TryGetSensorBombTemplateBeacon(out var template))
-        {
-            template.PlayThrowLaunchSound();
-        }
-        GamepadKillHaptics.PlayMediumImpact();
-    }
-
-    public static bool IsDoorbellThrowable(PlayerItemId itemId) => itemId is PlayerItemId.DoorbellA or PlayerItemId.DoorbellB;
+    public static bool IsDoorbellThrowable(PlayerItemId itemId) => ThrowLauncher.IsDoorbellThrowable(itemId);
 
     public Color GetThrowableThrowVisualColor(PlayerItemId itemId) => GetThrowableDeployColor(itemId);
 
     public float GetThrowableThrowVisualRadius(PlayerItemId itemId) => GetThrowableDeployVisualRadius(itemId);
 
-    public void DecrementCount(PlayerItemId item)
-    {
-        switch (item)
-        {
-            case PlayerItemId.Mine:
-                mineCount = Math.Max(0, mineCount - 1);
-                break;
-            case PlayerItemId.DoorbellA:
-                doorbellACount = Math.Max(0, doorbellACount - 1);
-                break;
-            case PlayerItemId.DoorbellB:
-                doorbellBCount = Math.Max(0, doorbellBCount - 1);
-                break;
-            case PlayerItemId.SensorBomb:
-                sensorBombCount = Math.Max(0, sensorBombCount - 1);
-                break;
-        }
-    }
-
-    /// <summary>
-    /// The beacon of the sensor-bomb template as the template holds it: built once under a hidden inactive holder,
-    /// so it never wakes, and read for its settings (radius, sounds).
-    /// </summary>
-    public bool TryGetSensorBombTemplateBeacon([NotNullWhen(true)] out SensorBombBeacon? beacon)
-    {
-        beacon = TryGetTemplatePrototype(sensorBombPrefab)?.GetComponent<SensorBombBeacon>();
-        return beacon != null;
-    }
-
-    private SceneObject? TryGetTemplatePrototype(string? templateName)
-    {
-        if (string.IsNullOrEmpty(templateName) || !Templates.Exists(templateName))
-        {
-            return null;
-        }
-        if (_templatePrototypes.TryGetValue(templateName, out var cached) && cached.IsAlive())
-        {
-            return cached;
-        }
-        if (!_templatePrototypeHolder.IsAlive())
-        {
-            _templatePrototypeHolder = new SceneObject("Throwable Templates") { IsHidden = true };
-            _templatePrototypeHolder.SetActive(false);
-        }
-        var prototype = Templates.Instantiate(templateName, _templatePrototypeHolder.Transform);
-        if (prototype == null)
-        {
-            return null;
-        }
-        _templatePrototypes[templateName] = prototype;
-        return prototype;
-    }
-
-    private void LandBeaconOrFallback(PlayerItemId itemId, ThrowablePlacement placement)
-    {
-        var beacon = itemId switch
-        {
-            PlayerItemId.DoorbellA => CreateDoorbellABeacon(placement.Parent, placement.WorldPosition),
-            PlayerItemId.DoorbellB => CreateDoorbellBBeacon(placement.Parent, placement.WorldPosition),
-            _ => CreateSensorBombBeacon(placement.Parent, placement.WorldPosition),
-        };
-        if (beacon == null)
-        {
-            CreateItemVisual(itemId.ToString(), placement.Parent, placement.WorldPosition, GetThrowableDeployColor(itemId),
-                GetThrowableDeployVisualRadius(itemId));
-            return;
-        }
-        if (itemId == PlayerItemId.SensorBomb)
-        {
-            _placedSensorBombs.Add(new PlacedItem(beacon));
-            GameEventBus<GameEvent>.Dispatch(GameEvent.SensorBombDeployed);
-        }
-    }
-
-    private static SceneObject? CreateBeacon(string? templateName, PlayerItemId itemId, Transform? parent, Vector3 worldPos)
-    {
-        if (string.IsNullOrEmpty(templateName))
-        {
-            return null;
-        }
-        var beacon = Templates.Instantiate(templateName);
-        if (beacon == null)
-        {
-            return null;
-        }
-        beacon.Name = itemId.ToString();
-        beacon.SetActive(true);
-        beacon.Transform.SetParent(parent);
-        beacon.Transform.Position = worldPos;
-        beacon.Transform.Rotation = Quaternion.Identity;
-        beacon.Transform.LocalScale = Vector3.One;
-        SetLayerRecursively(beacon, 0);
-        beacon.Tag = UntaggedTag;
-        EnableRenderers(beacon);
-        return beacon;
-    }
-
-    private static void EnableRenderers(SceneObject root)
-    {
-        var renderers = new List<Renderer>();
-        root.GetComponentsInChildren(renderers, includeInactive: true);
-        foreach (var renderer in renderers)
-        {
-            renderer.Enabled = true;
-        }
-    }
+    public bool TryGetSensorBombTemplateBeacon([NotNullWhen(true)] out SensorBombBeacon? beacon) =>
+        _launcher.TryGetSensorBombTemplateBeacon(out beacon);
 
     /// <summary>Where a throw lands: the point and the transform the landed object goes under (none: the scene's root).</summary>
     public readonly record struct ThrowablePlacement(Vector3 WorldPosition, Transform? Parent);

@@ -9,8 +9,11 @@ using Zelka.Engine.Rendering;
 using Color = Zelka.Engine.Core.Color;
 
 /// <summary>
-/// The player's item and weapon controller: the current item, the hotbar, the loadout the level grants, the carried
-/// counts, one cooldown stamp per item and every item event of the player side.
+/// The player's item and weapon controller: the settings scenes give, the current item, the carried counts, one
+/// cooldown stamp per item, the placed mines and bombs, the frame's order and every item event of the player side.
+/// Each item's own work lives in a class of its own (SniperGun, SniperShotResolver, ThrowLauncher, DeployCursor,
+/// TouchSensorThrowGesture, SensorBombRecycling, RemoteDetonation, ItemHotbar, PlayerItemInput); this component
+/// forwards its public operations to them.
 /// </summary>
 public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
 {
@@ -115,36 +118,43 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
     public float deployCursorMaxRadius = 16f;
     public float deployCursorDefaultOffset = 2.5f;
 
-    private InputActionMap? _playerMap;
-    private InputAction? _primaryUseAction;
-    private InputAction? _interactAction;
-    private readonly InputAction?[] _selectItemActions = new InputAction?[MaxItemSlot + 1];
-    private bool _enabledPlayerMap;
     private CancellationTokenSource? _lifetimeCts;
     private bool _gameStarted;
     private bool _roundEnded;
-    private bool _ldtkHasGun = true;
-    private bool _ldtkHasSensorBomb = true;
     private readonly float[] _lastPrimaryUseTimes = CreateStamps();
     private readonly List<PlacedItem> _placedMines = new();
     private readonly List<PlacedItem> _placedSensorBombs = new();
-    private readonly RaycastHit2D[] _enemyRaycastHits = new RaycastHit2D[EnemyRaycastHitCapacity];
-    private readonly List<SniperOrderedEnemyRayHit> _sniperPierceOrderedScratch = new(EnemyRaycastHitCapacity);
-    private bool _sniperCharging;
-    private float _sniperChargeElapsed;
-    private PlayerGameplayInput? _gameplayInput;
-    private bool _mobileAimJoystickGestureActive;
-    private bool _mobileAimJoystickHadValidDrag;
-    private bool _mobileAimJoystickFireCancelled;
+    private readonly PlayerItemInput _input = new();
+    private readonly SniperShotResolver _shots;
+    private readonly SniperGun _gun;
+    private readonly RemoteDetonation _detonation;
+    private readonly SensorBombRecycling _recycling;
+    private readonly ThrowLauncher _launcher;
+    private readonly DeployCursor _cursor;
+    private readonly TouchSensorThrowGesture _touchThrow;
+    private readonly ItemHotbar _hotbar;
+
+    // The parts share the placed lists and reach the settings through the component, so they are built with it.
+    public PlayerEnemyRayController()
+    {
+        _shots = new SniperShotResolver(this);
+        _gun = new SniperGun(this, _shots);
+        _detonation = new RemoteDetonation(this, _placedMines, _placedSensorBombs);
+        _recycling = new SensorBombRecycling(this, _placedSensorBombs);
+        _launcher = new ThrowLauncher(this, _placedMines, _placedSensorBombs);
+        _cursor = new DeployCursor(this);
+        _touchThrow = new TouchSensorThrowGesture(this, _cursor);
+        _hotbar = new ItemHotbar(this, _gun, _cursor, _input);
+    }
 
     public PlayerItemId CurrentItem => currentItem;
 
-    public bool HasLdtkGunCapability => _ldtkHasGun;
+    public bool HasLdtkGunCapability => _hotbar.HasGun;
 
-    public bool HasLdtkSensorBombCapability => _ldtkHasSensorBomb;
+    public bool HasLdtkSensorBombCapability => _hotbar.HasSensorBomb;
 
     /// <summary>The sensor-bomb capability under the name the run flow reads.</summary>
-    public bool LdtkHasSensorBomb => _ldtkHasSensorBomb;
+    public bool LdtkHasSensorBomb => _hotbar.HasSensorBomb;
 
     public bool IsCurrentThrowablePrimaryCooldown =>
         IsThrowableDeployItem(currentItem) && IsPrimaryUseCoolingDown(currentItem, GetPrimaryCooldown(currentItem));
@@ -173,7 +183,16 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
 
     public Color SensorBombItemColor => sensorBombColor;
 
-    internal bool IsSniperCharging => _sniperCharging;
+    /// <summary>The run is on: started and not yet over.</summary>
+    internal bool IsRunLive => _gameStarted && !_roundEnded;
+
+    internal bool IsRoundEnded => _roundEnded;
+
+    internal PlayerGameplayInput? GameplayInput => _input.Gameplay;
+
+    internal bool WasPrimaryReleasedThisFrame() => _input.WasPrimaryReleasedThisFrame();
+
+    internal bool IsInteractHeld() => _input.IsInteractHeld();
 
     internal IReadOnlyList<PlacedItem> PlacedMines => _placedMines;
 
@@ -191,36 +210,11 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
         _ => PlayerItemId.Empty,
     };
 
-    public void ApplyLdtkPlayerLoadout(bool hasGun, bool hasSensorBomb)
-    {
-        _ldtkHasGun = hasGun;
-        _ldtkHasSensorBomb = hasSensorBomb;
-        if (!hasSensorBomb)
-        {
-            sensorBombCount = 0;
-            BroadcastInventory(PlayerItemId.SensorBomb);
-        }
-        if ((!hasGun && currentItem == PlayerItemId.InstantSniper) || (!hasSensorBomb && currentItem == PlayerItemId.SensorBomb))
-        {
-            PickFirstOwnedSlot();
-        }
-        if (hasGun)
-        {
-            if (currentItem == PlayerItemId.Empty)
-            {
-                SetCurrentItemFromHotbarSlot(1);
-            }
-        }
-        else if (currentItem == PlayerItemId.InstantSniper)
-        {
-            PickFirstOwnedSlot();
-        }
-        BroadcastSelected();
-    }
+    public void ApplyLdtkPlayerLoadout(bool hasGun, bool hasSensorBomb) => _hotbar.ApplyLdtkPlayerLoadout(hasGun, hasSensorBomb);
 
-    public void RefillSensorBombForCheckpointReload() => RefillSensorBomb();
+    public void RefillSensorBombForCheckpointReload() => _hotbar.RefillSensorBomb();
 
-    public void RefillSensorBombForCheckpointCheat() => RefillSensorBomb();
+    public void RefillSensorBombForCheckpointCheat() => _hotbar.RefillSensorBomb();
 
     public int GetSensorBombInventoryCount() => Math.Max(0, sensorBombCount);
 
@@ -261,38 +255,27 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
     }
 
     /// <summary>Selects a hotbar slot the loadout allows and announces it, even when it was already selected.</summary>
-    public void SelectItem(int slot)
-    {
-        if ((slot == 1 && !_ldtkHasGun) || (slot == 2 && !_ldtkHasSensorBomb))
-        {
-            return;
-        }
-        SetCurrentItemFromHotbarSlot(slot);
-        BroadcastSelected();
-    }
+    public void SelectItem(int slot) => _hotbar.SelectItem(slot);
 
     /// <summary>Sets the item of a hotbar slot without announcing it; every caller raises the selection itself.</summary>
-    public void SetCurrentItemFromHotbarSlot(int slot)
+    public void SetCurrentItemFromHotbarSlot(int slot) => _hotbar.SetCurrentItemFromHotbarSlot(slot);
+
+    public void DecrementCount(PlayerItemId item)
     {
-        if (slot == 3)
+        switch (item)
         {
-            currentItem = PlayerItemId.Sniper;
-            _deployCursorInitialized = false;
-            return;
-        }
-        var previous = currentItem;
-        currentItem = GetHotbarItem(slot);
-        if (_sniperCharging && previous == PlayerItemId.Sniper)
-        {
-            CancelSniperChargeIfActive();
-        }
-        if (IsThrowableDeployItem(currentItem))
-        {
-            InitializeDeployCursorWorldPosition(true);
-        }
-        else
-        {
-            _deployCursorInitialized = false;
+            case PlayerItemId.Mine:
+                mineCount = Math.Max(0, mineCount - 1);
+                break;
+            case PlayerItemId.DoorbellA:
+                doorbellACount = Math.Max(0, doorbellACount - 1);
+                break;
+            case PlayerItemId.DoorbellB:
+                doorbellBCount = Math.Max(0, doorbellBCount - 1);
+                break;
+            case PlayerItemId.SensorBomb:
+                sensorBombCount = Math.Max(0, sensorBombCount - 1);
+                break;
         }
     }
 
@@ -327,7 +310,7 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
         {
             playerVisualPrototype = Transform.Find("Visual")?.SceneObject;
         }
-        _gameplayInput = GetComponent<PlayerGameplayInput>() ?? PlayerGameplayInput.Instance;
+        _input.Gameplay = GetComponent<PlayerGameplayInput>() ?? PlayerGameplayInput.Instance;
         if (throwableAimPreview == null)
         {
             throwableAimPreview = GetComponentInChildren<PlayerThrowableAimPreviewController>(includeInactive: true);
@@ -354,19 +337,19 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
             InterruptRecoveringSensorBombsRecycling();
             return;
         }
-        HandleItemSelectionInput();
+        _hotbar.HandleItemSelectionInput();
         if (!_gameStarted || _roundEnded)
         {
             InterruptRecoveringSensorBombsRecycling();
             return;
         }
         TickDeployCursorWorldPosition();
-        if (WasInteractPressedThisFrame())
+        if (_input.WasInteractPressedThisFrame())
         {
             TryRecycleClosestSensorBombInPlayerRangeWithinPlacedList();
         }
         AdvanceRecoveringSensorBombsRecycling(Time.DeltaTime);
-        if (!GameFlow.SuppressMissionRayForConfirmStartThisFrame && WasPrimaryPressedThisFrame())
+        if (!GameFlow.SuppressMissionRayForConfirmStartThisFrame && _input.WasPrimaryPressedThisFrame())
         {
             TryUsePrimary();
         }
@@ -376,11 +359,7 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
     protected override void OnDisable()
     {
         InterruptRecoveringSensorBombsRecycling();
-        if (_enabledPlayerMap)
-        {
-            _playerMap?.Disable();
-            _enabledPlayerMap = false;
-        }
+        _input.Release();
         base.OnDisable();
     }
 
@@ -410,7 +389,7 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
     private void OnDialogueStartedCancelMobileSensorThrow() => CancelMobileSensorThrowGesture();
 
     [OnEvent(GameEvent.TutorialGunUnlock)]
-    private void OnTutorialGunUnlockRestoreGun() => ApplyLdtkPlayerLoadout(true, _ldtkHasSensorBomb);
+    private void OnTutorialGunUnlockRestoreGun() => ApplyLdtkPlayerLoadout(true, _hotbar.HasSensorBomb);
 
     [OnEvent(GameEvent.TutorialSensorBombCollect)]
     private void OnTutorialSensorBombCollectPreparePickup()
@@ -425,7 +404,7 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
     [OnEvent(GameEvent.TutorialSensorBombUse)]
     private void OnTutorialSensorBombUseUnlockLoadout()
     {
-        _ldtkHasSensorBomb = true;
+        _hotbar.UnlockSensorBomb();
         if (sensorBombCount <= 0)
         {
             sensorBombCount = 1;
@@ -445,7 +424,7 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
             case PlayerItemId.Sniper:
                 TryStartSniperCharge();
                 break;
-            case PlayerItemId.SensorBomb when !_ldtkHasSensorBomb:
+            case PlayerItemId.SensorBomb when !_hotbar.HasSensorBomb:
                 DispatchItemBlocked(currentItem, PlayerItemUseBlockReason.Empty);
                 break;
             case PlayerItemId.SensorBomb:
@@ -453,7 +432,7 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
             case PlayerItemId.DoorbellA:
                 TryDeployThrowable(currentItem);
                 break;
-            case PlayerItemId.InstantSniper when _ldtkHasGun:
+            case PlayerItemId.InstantSniper when _hotbar.HasGun:
                 TryFireSniper(false);
                 break;
             default:
@@ -462,73 +441,13 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
         }
     }
 
-    private void BeginPrimaryUse(PlayerItemId item, float cooldown)
+    internal void BeginPrimaryUse(PlayerItemId item, float cooldown)
     {
         SetLastUseTime(item, Time.GameTime);
         GameEventBus<GameEvent>.Dispatch(GameEvent.PlayerItemUseStarted, (int)item, cooldown);
     }
 
-    private void BroadcastSelected() => GameEventBus<GameEvent>.Dispatch(GameEvent.PlayerItemSelected, (int)currentItem);
-
-    private void PickFirstOwnedSlot()
-    {
-        if (_ldtkHasGun)
-        {
-            SetCurrentItemFromHotbarSlot(1);
-        }
-        else if (_ldtkHasSensorBomb)
-        {
-            SetCurrentItemFromHotbarSlot(2);
-        }
-        else
-        {
-            CancelSniperChargeIfActive();
-            currentItem = PlayerItemId.Empty;
-        }
-    }
-
-    private void RefillSensorBomb()
-    {
-        if (!_ldtkHasSensorBomb)
-        {
-            return;
-        }
-        sensorBombCount = SensorBombInventoryHardCap;
-        BroadcastInventory(PlayerItemId.SensorBomb);
-    }
-
-    private void HandleItemSelectionInput()
-    {
-        if (WasCyclePressedThisFrame())
-        {
-            CycleItem();
-            return;
-        }
-        if (_ldtkHasGun && WasSelectSlotPressedThisFrame(1))
-        {
-            SelectItem(1);
-        }
-        else if (_ldtkHasSensorBomb && WasSelectSlotPressedThisFrame(2))
-        {
-            SelectItem(2);
-        }
-    }
-
-    private void CycleItem()
-    {
-        if (_ldtkHasGun && _ldtkHasSensorBomb)
-        {
-            SelectItem(currentItem == PlayerItemId.SensorBomb ? 1 : 2);
-        }
-        else if (_ldtkHasGun)
-        {
-            SelectItem(1);
-        }
-        else if (_ldtkHasSensorBomb)
-        {
-            SelectItem(2);
-        }
-    }
+    internal void BroadcastSelected() => GameEventBus<GameEvent>.Dispatch(GameEvent.PlayerItemSelected, (int)currentItem);
 
     private void ResolveInputActions()
     {
@@ -536,52 +455,17 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
         {
             inputActions = GetComponent<Player>()?.inputActions;
         }
-        _playerMap = inputActions?.FindActionMap("Player");
-        if (_playerMap == null)
-        {
-            return;
-        }
-        _primaryUseAction = _playerMap.FindAction("UsePrimary") ?? _playerMap.FindAction("Attack");
-        _interactAction = _playerMap.FindAction("Interact");
-        for (var slot = 1; slot <= MaxItemSlot; slot++)
-        {
-            _selectItemActions[slot] = _playerMap.FindAction("SelectItem" + slot);
-        }
-        if (!_playerMap.Enabled)
-        {
-            _playerMap.Enable();
-            _enabledPlayerMap = true;
-        }
+        _input.Bind(inputActions);
     }
 
-    private bool WasPrimaryPressedThisFrame() =>
-        _gameplayInput.IsAlive()
-            ? _gameplayInput.WasPrimaryUsePressedThisFrame()
-            : _primaryUseAction is { Enabled: true } ? _primaryUseAction.WasPressedThisFrame() : Mouse.Current?.LeftButton.WasPressedThisFrame ?? false;
+    /// <summary>The player died in a blast: the controller stops as it does at game over, before the event arrives.</summary>
+    internal void EndRound() => _roundEnded = true;
 
-    private bool WasPrimaryReleasedThisFrame() =>
-        _gameplayInput.IsAlive()
-            ? _gameplayInput.WasPrimaryReleasedThisFrame()
-            : _primaryUseAction is { Enabled: true } ? _primaryUseAction.WasReleasedThisFrame() : Mouse.Current?.LeftButton.WasReleasedThisFrame ?? false;
-
-    private bool WasCyclePressedThisFrame() => _gameplayInput.IsAlive() && _gameplayInput.WasCycleWeaponPressedThisFrame();
-
-    private bool WasSelectSlotPressedThisFrame(int slot)
+    /// <summary>The token that ends the controller's effects with it; false once it is destroyed or before it woke.</summary>
+    internal bool TryGetLifetimeToken(out CancellationToken token)
     {
-        if (_gameplayInput.IsAlive())
-        {
-            return _gameplayInput.WasSelectItemPressedThisFrame(slot);
-        }
-        if (slot is < 1 or > MaxSelectableItemSlot)
-        {
-            return false;
-        }
-        var action = _selectItemActions[slot];
-        if (action is { Enabled: true })
-        {
-            return action.WasPressedThisFrame();
-        }
-        return Keyboard.Current?[slot == 1 ? Key.Digit1 : Key.Digit2].WasPressedThisFrame ?? false;
+        token = _lifetimeCts?.Token ?? default;
+        return _lifetimeCts != null;
     }
 
     private static float[] CreateStamps()
