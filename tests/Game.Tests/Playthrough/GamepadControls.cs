@@ -47,6 +47,7 @@ internal sealed class GamepadControls : IPlayerControls
         return length < 1e-3f ? Vector2.Zero : offset / length * Math.Clamp(length, 0.35f, 1f);
     }
 
+    /// <summary>A stick pushed all the way toward a direction; at rest for none.</summary>
     public static Vector2 Full(Vector2 direction)
     {
         var length = direction.Length();
