@@ -57,13 +57,13 @@ public partial class EnemyController
 
     public Vector2 DebugLastSeenPos => _lastSeenPos;
 
-    public Vector2 DebugLockedPos => _lockedPos;
+    public Vector2 DebugLockedPos => _attackLock.LockedPosition;
 
     public float DebugProbeTimer => _sight.ProbeTimer;
 
-    public float DebugFireCountdown => _fireCountdown;
+    public float DebugFireCountdown => _attackLock.FireCountdown;
 
-    public float DebugSniperReloadRemaining => _sniperReloadRemaining;
+    public float DebugSniperReloadRemaining => _attackLock.SniperReloadRemaining;
 
     public float DebugStunRemaining => _stunRemaining;
 
@@ -91,18 +91,18 @@ public partial class EnemyController
         }
     }
 
-    public void ClearAttackLockFreezeWorldTarget() => _attackLockFreezeWorldTarget = false;
+    public void ClearAttackLockFreezeWorldTarget() => _attackLock.ReleaseFrozenTarget();
 
     public void RefreshBurstAttackLockedPositionTowardCachedPlayerPosition()
     {
-        if (_attackLockFreezeWorldTarget)
+        if (_attackLock.UsesFrozenWorldTarget)
         {
             return;
         }
         TryCachePlayer();
         if (_player.IsAlive())
         {
-            _lockedPos = _player.Position.XY();
+            _attackLock.Follow(_player.Position.XY());
         }
     }
 
@@ -162,8 +162,7 @@ public partial class EnemyController
         CancelMuzzleLight();
         _fireLightFeedback?.CancelFlash();
         GetCharacterAnimationController()?.AbortPendingShotAndReloadActions();
-        _aimAligned = false;
-        ResetFireCountdown();
+        _attackLock.ResetAim();
     }
 
     /// <summary>The humanoid model's animation, when this enemy wears one (on its object or a child).</summary>
@@ -188,7 +187,7 @@ public partial class EnemyController
     protected virtual void RunSniperHitscanFireAndResolve()
     {
         var origin = GetFireOrigin2D();
-        var toLocked = _lockedPos - origin;
+        var toLocked = _attackLock.LockedPosition - origin;
         var length = toLocked.Length();
         if (length < 0.0001f)
         {
@@ -221,7 +220,7 @@ public partial class EnemyController
             if (ShouldPlayFireFeedbackOnMiss())
             {
                 PlayEnemyShootSound();
-                PlayStrikeLineHitFeedbackToward(_lockedPos);
+                PlayStrikeLineHitFeedbackToward(_attackLock.LockedPosition);
             }
             StartSniperReloadAfterHitscanShot();
             HandleLostPlayerIfStillLocked();
@@ -237,8 +236,8 @@ public partial class EnemyController
         {
             return;
         }
-        _sniperReloadRemaining = SniperReloadSeconds;
-        if (_sniperReloadRemaining > 0.001f)
+        _attackLock.StartSniperReload(SniperReloadSeconds);
+        if (_attackLock.SniperReloadRemaining > 0.001f)
         {
             PlayEnemyReloadSoundForCurrentWeapon();
             GetCharacterAnimationController()?.PlayReloadDuringCooldown(SniperReloadSeconds);
@@ -375,7 +374,7 @@ public partial class EnemyController
     {
         if (!_player.IsAlive())
         {
-            return _lockedPos;
+            return _attackLock.LockedPosition;
         }
         var along = Math.Clamp(Vector2.Dot(unit, _player.Position.XY() - origin), 0f, length);
         var onBeam = origin + unit * along;
@@ -393,7 +392,7 @@ public partial class EnemyController
         if (withStrikeLine)
         {
             PlayEnemyShootSound();
-            PlayStrikeLineHitFeedbackToward(_lockedPos);
+            PlayStrikeLineHitFeedbackToward(_attackLock.LockedPosition);
         }
         TryCachePlayer();
         var player = _player.IsAlive() ? _player.SceneObject.GetComponent<Player>() ?? _player.GetComponentInParent<Player>() : null;
@@ -517,12 +516,12 @@ public partial class EnemyController
                 _sight.ProbeTimer, alertProbeInterval, _mover.RepathTimer, _mover.Waypoint, pathCount),
             EnemyState.Return => string.Format(c, "[Return] probe={0:0.00}/{1:0.00} repath={2:0.00} wp={3}/{4}",
                 _sight.ProbeTimer, patrolProbeInterval, _mover.RepathTimer, _mover.Waypoint, pathCount),
-            EnemyState.AttackLock when _firedThisLockEntry => "[AttackLock] …",
-            EnemyState.AttackLock when _aimAligned =>
-                string.Format(c, "[AttackLock] fire in {0:0.00}s -> ({1:0.0},{2:0.0})", _fireCountdown, _lockedPos.X, _lockedPos.Y),
-            EnemyState.AttackLock when enemyWeaponType == EnemyWeaponType.SniperRifle && _sniperReloadRemaining > 0.001f =>
-                string.Format(c, "[AttackLock] sniper reload {0:0.00}s -> ({1:0.0},{2:0.0})", _sniperReloadRemaining, _lockedPos.X, _lockedPos.Y),
-            EnemyState.AttackLock => string.Format(c, "[AttackLock] aiming -> ({0:0.0},{1:0.0})", _lockedPos.X, _lockedPos.Y),
+            EnemyState.AttackLock when _attackLock.FiredThisLockEntry => "[AttackLock] …",
+            EnemyState.AttackLock when _attackLock.AimAligned =>
+                string.Format(c, "[AttackLock] fire in {0:0.00}s -> ({1:0.0},{2:0.0})", _attackLock.FireCountdown, _attackLock.LockedPosition.X, _attackLock.LockedPosition.Y),
+            EnemyState.AttackLock when enemyWeaponType == EnemyWeaponType.SniperRifle && _attackLock.SniperReloadRemaining > 0.001f =>
+                string.Format(c, "[AttackLock] sniper reload {0:0.00}s -> ({1:0.0},{2:0.0})", _attackLock.SniperReloadRemaining, _attackLock.LockedPosition.X, _attackLock.LockedPosition.Y),
+            EnemyState.AttackLock => string.Format(c, "[AttackLock] aiming -> ({0:0.0},{1:0.0})", _attackLock.LockedPosition.X, _attackLock.LockedPosition.Y),
             EnemyState.Stunned => string.Format(c, "[Stunned] {0:0.00}s", _stunRemaining),
             EnemyState.Hold => string.Format(c, "[Hold] {0:0.0}s", _holdRemaining),
             EnemyState.StationaryAlert when lookCount > 0 => string.Format(c,

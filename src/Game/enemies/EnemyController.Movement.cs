@@ -60,6 +60,15 @@ public partial class EnemyController
     // The variant's spotting hook, for the sight's probe.
     internal bool TrySpotPlayerNow() => TrySpotPlayerForAttack();
 
+    // The fire hooks and tuning, for the attack lock.
+    internal bool MayBreakFrozenLockNow => AllowEnemyAiToBreakFrozenAttackLockForLivePlayer();
+
+    internal void FireLockedShotNow() => FireLockedShot();
+
+    internal float SpotDelayBeforeFireNow => SpotDelayBeforeFire;
+
+    internal float AimAlignedAngleToleranceNow => AimAlignedAngleTolerance;
+
     private void StepMovement(float dt)
     {
         if (IsStopped || !_rigidbody.IsAlive())
@@ -74,7 +83,7 @@ public partial class EnemyController
                 _mover.ZeroVelocity();
                 return;
             case EnemyState.AttackLock:
-                TurnTowards(_lockedPos - _rigidbody.Position, dt, AimTurnSpeedDegPerSec);
+                TurnTowards(_attackLock.LockedPosition - _rigidbody.Position, dt, AimTurnSpeedDegPerSec);
                 _mover.ZeroVelocity();
                 return;
             case EnemyState.StationaryAlert:

@@ -101,19 +101,14 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
     private readonly EnemySight _sight;
     private readonly EnemyShotHitbox _hitbox;
     private readonly EnemyShotHitFeedback _hitFeedback;
+    private readonly EnemyAttackLock _attackLock;
     private int _patrolIndex;
     private EnemyState _state;
     private Vector2 _spawnPoint;
     private Vector2 _lastAlertPos;
     private Vector2 _lastSeenPos;
-    private Vector2 _lockedPos;
-    private bool _attackLockFreezeWorldTarget;
-    private float _fireCountdown;
 
     // One shot per lock entry, however long the lock lasts; only a fresh countdown clears it.
-    private bool _firedThisLockEntry;
-    private float _sniperReloadRemaining;
-    private bool _aimAligned;
     private float _stunRemaining;
     private EnemyState _stateAfterStun = EnemyState.StationaryAlert;
     private float _holdRemaining;
@@ -175,9 +170,9 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
 
     public EnemyWeaponType EquippedWeaponType => enemyWeaponType;
 
-    public Vector2 AttackLockedWorldPosition2 => _lockedPos;
+    public Vector2 AttackLockedWorldPosition2 => _attackLock.LockedPosition;
 
-    public bool AttackLockUsesFrozenWorldTarget => _attackLockFreezeWorldTarget;
+    public bool AttackLockUsesFrozenWorldTarget => _attackLock.UsesFrozenWorldTarget;
 
     public bool IsInAttackLockState => _state == EnemyState.AttackLock;
 
@@ -200,6 +195,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         _sight = new EnemySight(this);
         _hitbox = new EnemyShotHitbox(this);
         _hitFeedback = new EnemyShotHitFeedback(this);
+        _attackLock = new EnemyAttackLock(this);
     }
 
     protected override void Awake()
@@ -363,7 +359,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
                 StepHold(dt);
                 break;
             case EnemyState.AttackLock:
-                StepAttackLock(dt);
+                _attackLock.Step(dt);
                 break;
             case EnemyState.LitShotCounterWindup:
                 StepLitShotCounterWindup(dt);
@@ -515,8 +511,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
                 break;
             case EnemyState.Stunned:
                 Halt();
-                _aimAligned = false;
-                ResetFireCountdown();
+                _attackLock.ResetAim();
                 break;
             case EnemyState.Investigate:
                 _mover.ZeroVelocity();
@@ -691,21 +686,12 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         EnterPatrol();
     }
 
-    private void ResetFireCountdown()
-    {
-        _fireCountdown = 0f;
-        _firedThisLockEntry = false;
-    }
-
     public void EnterAttackLockAt(Vector2 lockedWorldPosition, bool freezeTargetWorldPosition)
     {
         _mover.StopPathWait();
         ClearCorpseFlow();
         _mover.ClearPath();
-        _lockedPos = lockedWorldPosition;
-        _attackLockFreezeWorldTarget = freezeTargetWorldPosition;
-        _aimAligned = false;
-        ResetFireCountdown();
+        _attackLock.LockOn(lockedWorldPosition, freezeTargetWorldPosition);
         SetState(EnemyState.AttackLock);
     }
 
@@ -725,21 +711,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         return true;
     }
 
-    /// <summary>True without a body or on a degenerate lock; else the facing is within the aim tolerance of the locked point.</summary>
-    public bool IsAimAligned()
-    {
-        if (!_rigidbody.IsAlive())
-        {
-            return true;
-        }
-        var toTarget = _lockedPos - _rigidbody.Position;
-        if (toTarget.LengthSquared() < 0.000001f)
-        {
-            return true;
-        }
-        var delta = EnemyPathMover.WrapSignedDegrees(EnemyPathMover.FacingAngleOf(toTarget) - _rigidbody.Rotation);
-        return MathF.Abs(delta) <= AimAlignedAngleTolerance;
-    }
+    public bool IsAimAligned() => _attackLock.IsAimAligned();
 
     public Vector2 GetFireOrigin2D() => firePoint.IsAlive() ? firePoint.Transform.Position.XY() : Transform.Position.XY();
 
@@ -806,8 +778,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         _gameOver = false;
         _spawnPoint = WorldPosition2D;
         _stunRemaining = 0f;
-        ResetFireCountdown();
-        _sniperReloadRemaining = 0f;
+        _attackLock.ResetForNewGame();
         _mover.RestartRepathTimer();
         _holdRemaining = 0f;
         _sight.ResetProbe();
@@ -815,7 +786,6 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         _litShotCounterWindupRemaining = 0f;
         _sight.ResetIdleLook();
         _stateAfterStun = EnemyState.StationaryAlert;
-        _attackLockFreezeWorldTarget = false;
         _litShotCounterPendingShooterWorld = Vector2.Zero;
         _deathHitDirection = Vector2.Zero;
         _hasDeathHitDirection = false;
@@ -932,47 +902,14 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         }
     }
 
-    private void StepAttackLock(float dt)
-    {
-        if (_attackLockFreezeWorldTarget && AllowEnemyAiToBreakFrozenAttackLockForLivePlayer()
-            && TryReengageLivePlayerIfDetectable())
-        {
-            return;
-        }
-        if (_firedThisLockEntry)
-        {
-            return;
-        }
-        var ready = true;
-        if (enemyWeaponType == EnemyWeaponType.SniperRifle)
-        {
-            _sniperReloadRemaining = MathF.Max(0f, _sniperReloadRemaining - dt);
-            ready = _sniperReloadRemaining <= 0f;
-        }
-        if (_aimAligned)
-        {
-            _fireCountdown -= dt;
-            if (_fireCountdown <= 0f)
-            {
-                _firedThisLockEntry = true;
-                FireLockedShot();
-            }
-        }
-        else if (ready && IsAimAligned())
-        {
-            _aimAligned = true;
-            _fireCountdown = SpotDelayBeforeFire;
-        }
-    }
-
     private void ReengageOrInvestigateLockedPoint()
     {
         if (TryReengageLivePlayerIfDetectable())
         {
             return;
         }
-        _attackLockFreezeWorldTarget = false;
-        _lastSeenPos = _lockedPos;
+        _attackLock.ReleaseFrozenTarget();
+        _lastSeenPos = _attackLock.LockedPosition;
         SetState(EnemyState.Investigate);
     }
 
