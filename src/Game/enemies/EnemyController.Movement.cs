@@ -97,9 +97,9 @@ public partial class EnemyController
                     _rigidbody.MoveRotation(_rigidbody.Rotation + stationaryAlertScanTurnSpeedDegPerSec * dt);
                 }
                 return;
-            case EnemyState.Hold when _corpseInspectionActive:
+            case EnemyState.Hold when _corpseInspection.IsActive:
                 _mover.ZeroVelocity();
-                TurnTowards(_corpseInspectionLookPos - _rigidbody.Position, dt, AimTurnSpeedDegPerSec);
+                TurnTowards(_corpseInspection.LookPosition - _rigidbody.Position, dt, AimTurnSpeedDegPerSec);
                 return;
             case EnemyState.Patrol when !HasPatrolRoute:
                 _mover.ZeroVelocity();

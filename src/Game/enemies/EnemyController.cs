@@ -11,8 +11,11 @@ using Zelka.Engine.Routines;
 using Zelka.Engine.Tweening;
 
 /// <summary>
-/// A hostile actor of a level: its states, sight, hearing and idle look-around. Walking and turning are
-/// EnemyPathMover's, hits and death in EnemyController.Hits.cs, the fire pipeline in EnemyController.Attack.cs. The variants override the virtual operations below.
+/// A hostile actor of a level: its states and what moves it between them. Each concern is a class of its own:
+/// EnemySight (probes, view cone, loose arrivals, idle look-around), EnemyPathMover (paths and turning),
+/// EnemyAttackLock (aiming and the one shot per lock), EnemyCorpseInspection, EnemyShotHitbox and
+/// EnemyShotHitFeedback. The fire pipeline is in EnemyController.Attack.cs, hits and death in EnemyController.Hits.cs.
+/// The variants override the virtual operations below; the concern classes call them back through this class.
 /// </summary>
 public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFields, ILdtkImportEntity
 {
@@ -102,6 +105,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
     private readonly EnemyShotHitbox _hitbox;
     private readonly EnemyShotHitFeedback _hitFeedback;
     private readonly EnemyAttackLock _attackLock;
+    private readonly EnemyCorpseInspection _corpseInspection = new();
     private int _patrolIndex;
     private EnemyState _state;
     private Vector2 _spawnPoint;
@@ -119,10 +123,6 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
     private bool _dead;
     private readonly List<SceneObject> _enemyIconRootsToHideOnDeath = new();
     private Routine? _deathKnockbackRoutine;
-    private bool _corpseInspectionActive;
-    private Vector2 _corpseInspectionLookPos;
-    private bool _corpseFirstInspectHoldActive;
-    private Vector2? _pendingCorpseSourceWorldPosition;
     private Routine? _shieldReactionRoutine;
     private Vector2 _deathHitDirection;
     private bool _hasDeathHitDirection;
@@ -528,7 +528,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
             case EnemyState.Hold:
                 _mover.ClearPath();
                 _mover.ZeroVelocity();
-                _holdRemaining = _corpseInspectionActive && _corpseFirstInspectHoldActive
+                _holdRemaining = _corpseInspection.IsFirstHold
                     ? corpseInspectFirstHoldSeconds
                     : holdSecondsAtLastSeen;
                 break;
@@ -657,10 +657,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         {
             return false;
         }
-        _corpseInspectionLookPos = corpseWorldPosition;
-        _corpseInspectionActive = true;
-        _corpseFirstInspectHoldActive = true;
-        _pendingCorpseSourceWorldPosition = corpseSourceWorldPosition;
+        _corpseInspection.Begin(corpseWorldPosition, corpseSourceWorldPosition);
         return true;
     }
 
@@ -861,23 +858,15 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         }
     }
 
-    private void ClearCorpseFlow()
-    {
-        _corpseInspectionActive = false;
-        _corpseFirstInspectHoldActive = false;
-        _pendingCorpseSourceWorldPosition = null;
-    }
+    private void ClearCorpseFlow() => _corpseInspection.Clear();
 
     private bool TryBeginCorpseSecondInvestigateLeg()
     {
-        _corpseFirstInspectHoldActive = false;
-        if (_pendingCorpseSourceWorldPosition is not { } source)
+        if (!_corpseInspection.TryTakeSecondLegTarget(out var source))
         {
             return false;
         }
         _lastAlertPos = source;
-        _pendingCorpseSourceWorldPosition = null;
-        _corpseInspectionActive = false;
         SetState(EnemyState.Alerted);
         return true;
     }
