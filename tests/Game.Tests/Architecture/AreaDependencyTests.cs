@@ -61,7 +61,6 @@ public sealed class AreaDependencyTests
         ("enemies", "DialoguePanelController", "the boss' dialogue waits while a dialogue is open"),
         ("items", "DialoguePanelController", "gameplay asks whether a dialogue is open"),
         ("items", "GameplayInputPromptView", "the recycle prompt shows on the HUD's prompt view"),
-        ("ui", "MainScene", "the text glyphs come from the world file the main scene loads"),
     ];
 
     [Fact]
