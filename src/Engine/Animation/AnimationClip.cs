@@ -8,10 +8,12 @@ namespace Zelka.Engine.Animation;
 /// Keyframed bone curves with a length and a wrap mode. The wrap mode may be changed by the code that plays the
 /// clip (a controller sets its locomotion clips to loop and its actions to clamp).
 /// </summary>
-public sealed class AnimationClip
+public sealed partial class AnimationClip
 {
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
+        // Generated metadata: the first read costs no reflection and little compiling; the rules below still apply.
+        TypeInfoResolver = ClipJsonContext.Default,
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
@@ -145,6 +147,9 @@ public sealed class AnimationClip
             : throw new ArgumentException("A key is a pair [time, value]."));
         return new AnimationCurve(data.Interpolation, keys);
     }
+
+    [JsonSerializable(typeof(ClipData))]
+    private sealed partial class ClipJsonContext : JsonSerializerContext;
 
     private sealed class ClipData
     {

@@ -19,6 +19,7 @@ internal static class SceneGraph
     private static readonly Comparison<Behaviour> _byOrder = CompareOrder;
     private static readonly Comparer<Behaviour> _orderComparer = Comparer<Behaviour>.Create(_byOrder);
     private static Behaviour[] _snapshot = new Behaviour[256];
+    private static readonly Stack<List<Behaviour>> _spareLists = new();
     private static int _wakeBatchDepth;
 
     internal static int BehaviourCount => _behaviours.Count;
@@ -80,7 +81,7 @@ internal static class SceneGraph
 
     internal static void ActivateSubtree(SceneObject root)
     {
-        var found = new List<Behaviour>();
+        var found = RentList();
         CollectBehaviours(root, found, activeOnly: true);
         foreach (var behaviour in found)
         {
@@ -91,6 +92,7 @@ internal static class SceneGraph
             }
             WakeOrEnable(behaviour);
         }
+        ReturnList(found);
     }
 
     /// <summary>
@@ -115,7 +117,7 @@ internal static class SceneGraph
 
     internal static void DeactivateSubtree(SceneObject root)
     {
-        var found = new List<Behaviour>();
+        var found = RentList();
         CollectBehaviours(root, found, activeOnly: false);
         foreach (var behaviour in found)
         {
@@ -124,6 +126,16 @@ internal static class SceneGraph
                 CallDisable(behaviour);
             }
         }
+        ReturnList(found);
+    }
+
+    // Switching objects on and off happens every shot; an enable callback may switch others, so lists nest.
+    private static List<Behaviour> RentList() => _spareLists.Count > 0 ? _spareLists.Pop() : new List<Behaviour>();
+
+    private static void ReturnList(List<Behaviour> list)
+    {
+        list.Clear();
+        _spareLists.Push(list);
     }
 
     internal static void OnEnabledChanged(Behaviour behaviour)
@@ -392,9 +404,10 @@ internal static class SceneGraph
         {
             return;
         }
-        foreach (var component in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is Behaviour behaviour)
+            if (components[i] is Behaviour behaviour)
             {
                 found.Add(behaviour);
             }

@@ -34,6 +34,15 @@ public sealed class Path
 
     internal List<Vector3> PointBuffer => _points;
 
+    /// <summary>Counts the requests this path was handed to, so a queued request it no longer answers is skipped.</summary>
+    internal int Version { get; private set; }
+
+    internal void BeginRequest(Vector3 start, Vector3 end)
+    {
+        Version++;
+        Reset(start, end);
+    }
+
     internal void Reset(Vector3 start, Vector3 end)
     {
         Start = start;

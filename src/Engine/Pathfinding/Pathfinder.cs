@@ -81,7 +81,8 @@ public sealed class Pathfinder : Behaviour
         _solver.Solve(start, end, result);
     }
 
-    internal void Enqueue(Seeker? seeker, Path path, Action<Path>? callback) => _requests.Add(new Request(seeker, path, callback));
+    internal void Enqueue(Seeker? seeker, Path path, Action<Path>? callback) =>
+        _requests.Add(new Request(seeker, path, path.Version, callback));
 
     /// <summary>The fixed point of the frame: graph updates, then the requests queued before this frame began.</summary>
     internal void ProcessQueue()
@@ -96,7 +97,8 @@ public sealed class Pathfinder : Behaviour
         _requests.Clear();
         foreach (var request in _processing)
         {
-            if (request.Path.IsCancelled)
+            // A path refilled by a later request answers that request only.
+            if (request.Path.IsCancelled || request.Version != request.Path.Version)
             {
                 continue;
             }
@@ -287,5 +289,5 @@ public sealed class Pathfinder : Behaviour
         return false;
     }
 
-    private readonly record struct Request(Seeker? Seeker, Path Path, Action<Path>? Callback);
+    private readonly record struct Request(Seeker? Seeker, Path Path, int Version, Action<Path>? Callback);
 }

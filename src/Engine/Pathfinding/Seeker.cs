@@ -19,11 +19,17 @@ public sealed class Seeker : Behaviour
     public bool IsDone => _pending == null;
 
     /// <summary>Requests a path from start to end; the returned path is filled when it is delivered.</summary>
-    public Path StartPath(Vector3 start, Vector3 end, Action<Path>? callback = null)
+    public Path StartPath(Vector3 start, Vector3 end, Action<Path>? callback = null) =>
+        StartPath(start, end, new Path(), callback);
+
+    /// <summary>
+    /// Requests a path into <paramref name="path"/>, which the caller owns and reuses request after request: its
+    /// points are cleared now and refilled on delivery, so a caller that keeps points copies them.
+    /// </summary>
+    public Path StartPath(Vector3 start, Vector3 end, Path path, Action<Path>? callback = null)
     {
         CancelCurrentPathRequest();
-        var path = new Path();
-        path.Reset(start, end);
+        path.BeginRequest(start, end);
         var pathfinder = Pathfinder.Active;
         if (pathfinder == null)
         {

@@ -11,7 +11,9 @@ namespace Zelka.Engine.Routines;
 /// </summary>
 public sealed class Routine
 {
-    private readonly Stack<IEnumerator> _stack = new(2);
+    // The innermost running iterator; the ones it was nested in wait below it (most routines never nest).
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
     private object? _wait;
     private float _waitUntil;
     private int _resumeFrame;
@@ -20,7 +22,7 @@ public sealed class Routine
     internal Routine(Behaviour? owner, IEnumerator body)
     {
         Owner = owner;
-        _stack.Push(body);
+        _top = body;
     }
 
     public Behaviour? Owner { get; }
@@ -34,9 +36,9 @@ public sealed class Routine
             return;
         }
         IsRunning = false;
-        while (_stack.Count > 0)
+        while (_top != null)
         {
-            DisposeQuietly(_stack.Pop());
+            DisposeQuietly(Pop());
         }
         RoutineScheduler.Remove(this);
     }
@@ -44,9 +46,8 @@ public sealed class Routine
     /// <summary>Advances until the next wait; false when the routine ended.</summary>
     internal bool Advance()
     {
-        while (IsRunning && _stack.Count > 0)
+        while (IsRunning && _top is { } top)
         {
-            var top = _stack.Peek();
             bool moved;
             try
             {
@@ -61,13 +62,14 @@ public sealed class Routine
             }
             if (!moved)
             {
-                DisposeQuietly(_stack.Pop());
+                DisposeQuietly(Pop());
                 continue;
             }
             var yielded = top.Current;
             if (yielded is IEnumerator nested)
             {
-                _stack.Push(nested);
+                (_outer ??= new Stack<IEnumerator>(2)).Push(top);
+                _top = nested;
                 continue;
             }
             SetWait(yielded);
@@ -75,6 +77,13 @@ public sealed class Routine
         }
         IsRunning = false;
         return false;
+    }
+
+    private IEnumerator Pop()
+    {
+        var top = _top!;
+        _top = _outer is { Count: > 0 } outer ? outer.Pop() : null;
+        return top;
     }
 
     private void SetWait(object? yielded)

@@ -9,6 +9,8 @@ internal static class RoutineScheduler
     private static readonly List<Routine> _routines = new(64);
     private static readonly List<PendingDelay> _delays = new(32);
     private static Routine[] _snapshot = new Routine[64];
+    // The delay being completed, so that a timer unscheduled from a callback does not make the pass skip one.
+    private static int _delayCursor = -1;
 
     internal static int Count => _routines.Count;
 
@@ -94,34 +96,68 @@ internal static class RoutineScheduler
         {
             return Task.FromCanceled(token);
         }
+        var completion = new TaskCompletionSource();
+        delay.Completion = completion;
         delay.Frame = Time.FrameCount;
         if (token.CanBeCanceled)
         {
             delay.Registration = token.Register(static state =>
             {
                 var d = (PendingDelay)state!;
-                d.Completion.TrySetCanceled(d.Token);
+                d.Completion!.TrySetCanceled(d.Token);
             }, delay);
             delay.Token = token;
         }
         _delays.Add(delay);
-        return delay.Completion.Task;
+        return completion.Task;
+    }
+
+    /// <summary>Queues a timer's call among the delays, so it comes due at the same point of the frame as they do.</summary>
+    internal static void Schedule(PendingDelay entry, float seconds, TimeMode mode)
+    {
+        Unschedule(entry);
+        entry.Kind = mode == TimeMode.Game ? DelayKind.Game : DelayKind.Real;
+        entry.Due = (mode == TimeMode.Game ? Time.GameTime : Time.UnscaledTime) + MathF.Max(0f, seconds);
+        entry.Frame = Time.FrameCount;
+        _delays.Add(entry);
+    }
+
+    internal static void Unschedule(PendingDelay entry)
+    {
+        var index = _delays.IndexOf(entry);
+        if (index < 0)
+        {
+            return;
+        }
+        _delays.RemoveAt(index);
+        if (index <= _delayCursor)
+        {
+            _delayCursor--;
+        }
     }
 
     private static void CompleteDueDelays()
     {
-        for (var i = 0; i < _delays.Count; i++)
+        for (_delayCursor = 0; _delayCursor < _delays.Count; _delayCursor++)
         {
-            var delay = _delays[i];
-            var done = delay.Completion.Task.IsCompleted || IsDue(delay);
+            var delay = _delays[_delayCursor];
+            var done = delay.Completion is { Task.IsCompleted: true } || IsDue(delay);
             if (!done)
             {
                 continue;
             }
-            _delays.RemoveAt(i--);
+            _delays.RemoveAt(_delayCursor--);
             delay.Registration.Dispose();
-            delay.Completion.TrySetResult();
+            if (delay.Timer is { } timer)
+            {
+                timer.Fire();
+            }
+            else
+            {
+                delay.Completion!.TrySetResult();
+            }
         }
+        _delayCursor = -1;
     }
 
     private static bool IsDue(PendingDelay delay) => delay.Kind switch
@@ -137,26 +173,30 @@ internal static class RoutineScheduler
         foreach (var delay in _delays)
         {
             delay.Registration.Dispose();
+            delay.Timer?.Drop();
         }
         _delays.Clear();
     }
 
-    private enum DelayKind
+    internal enum DelayKind
     {
         Frame,
         Game,
         Real,
     }
 
-    private sealed class PendingDelay(DelayKind kind, float due)
+    /// <summary>An awaited delay (with its completion) or a timer's reusable entry (with its timer).</summary>
+    internal sealed class PendingDelay(DelayKind kind, float due)
     {
-        public DelayKind Kind { get; } = kind;
+        public DelayKind Kind { get; set; } = kind;
 
-        public float Due { get; } = due;
+        public float Due { get; set; } = due;
 
         public int Frame { get; set; }
 
-        public TaskCompletionSource Completion { get; } = new();
+        public TaskCompletionSource? Completion { get; set; }
+
+        public DelayedCall? Timer { get; init; }
 
         public CancellationTokenRegistration Registration { get; set; }
 

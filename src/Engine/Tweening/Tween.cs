@@ -15,7 +15,7 @@ public abstract class Tween
     private Action? _onComplete;
     private Action? _onKill;
     private float _elapsed;
-    private readonly int _createdFrame;
+    private int _createdFrame;
 
     private readonly float _duration;
 
@@ -118,6 +118,26 @@ public abstract class Tween
         }
         IsKilled = true;
         Finish();
+    }
+
+    /// <summary>
+    /// Plays the tween again from its start as if it were new: advanced from the next frame, its start value taken
+    /// anew, its settings and callbacks kept; a running one starts over without calling its kill callbacks. Feedback
+    /// that plays often keeps one tween this way instead of making one per play. Not for sequences or their tweens.
+    /// </summary>
+    public void Replay()
+    {
+        if (this is Sequence || IsInSequence)
+        {
+            throw new InvalidOperationException("A sequence or a tween in one cannot be replayed.");
+        }
+        _elapsed = 0f;
+        _createdFrame = Time.FrameCount;
+        _completion = null;
+        HasStarted = false;
+        IsComplete = false;
+        IsKilled = false;
+        TweenManager.Replay(this);
     }
 
     /// <summary>Completes when the tween completes or is killed.</summary>

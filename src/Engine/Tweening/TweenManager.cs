@@ -1,3 +1,4 @@
+using System.Buffers;
 using Zelka.Engine.Core;
 
 namespace Zelka.Engine.Tweening;
@@ -14,6 +15,13 @@ internal static class TweenManager
     {
         _tweens.Add(tween);
         return tween;
+    }
+
+    /// <summary>Moves a replayed tween to the end of the list, where a new tween would go.</summary>
+    public static void Replay(Tween tween)
+    {
+        _tweens.Remove(tween);
+        _tweens.Add(tween);
     }
 
     /// <summary>A sequence takes the tween over: it no longer advances on its own.</summary>
@@ -59,14 +67,27 @@ internal static class TweenManager
 
     public static int KillByTarget(object target, bool complete)
     {
+        // Kill callbacks may start tweens; only those playing now are looked at.
+        var count = _tweens.Count;
+        var playing = ArrayPool<Tween>.Shared.Rent(count);
+        _tweens.CopyTo(playing);
         var killed = 0;
-        foreach (var tween in _tweens.ToArray())
+        try
         {
-            if (tween.IsActive && Equals(tween.Target, target))
+            for (var i = 0; i < count; i++)
             {
-                tween.Kill(complete);
-                killed++;
+                var tween = playing[i];
+                if (tween.IsActive && Equals(tween.Target, target))
+                {
+                    tween.Kill(complete);
+                    killed++;
+                }
             }
+        }
+        finally
+        {
+            Array.Clear(playing, 0, count);
+            ArrayPool<Tween>.Shared.Return(playing);
         }
         return killed;
     }

@@ -84,7 +84,7 @@ public partial class EnemyController
         {
             return;
         }
-        _seeker.StartPath(_rigidbody.Position.ToVector3(), worldTarget.ToVector3());
+        _seeker.StartPath(_rigidbody.Position.ToVector3(), worldTarget.ToVector3(), _pathRequest);
     }
 
     public void OnPathComplete(Path? p)
@@ -103,7 +103,10 @@ public partial class EnemyController
         }
         if (p.IsStartToEnd && p.Points.Count >= 1)
         {
-            _path = p.Points;
+            // The request's path is refilled by the next request, so the enemy walks its own copy.
+            _pathPoints.Clear();
+            _pathPoints.AddRange(p.Points);
+            _path = _pathPoints;
             _waypoint = 0;
         }
     }

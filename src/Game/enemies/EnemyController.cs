@@ -105,6 +105,8 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
     private Seeker? _seeker;
     private int _waypoint;
     private IReadOnlyList<Vector3>? _path;
+    private readonly List<Vector3> _pathPoints = new();
+    private readonly Zelka.Engine.Pathfinding.Path _pathRequest = new();
     private float _repathTimer;
     private Routine? _pathWaitRoutine;
     private bool _pathFollowing;

@@ -47,6 +47,8 @@ public sealed class BloodSplatterSystem : EventListener<GameEvent>
     private readonly Queue<SpriteRenderer> _pool = new();
     private readonly List<SpriteRenderer> _placed = new();
     private readonly List<Texture2D> _proceduralTextures = new();
+    // One splatter spawns at a time (a new one stops the last), so one plan serves them all.
+    private readonly List<BloodStainSpawn> _planned = new();
     private Sprite[] _variants = [];
     private Transform? _stainRoot;
     private Routine? _spawnRoutine;
@@ -169,7 +171,9 @@ public sealed class BloodSplatterSystem : EventListener<GameEvent>
         var near = MathF.Max(0.01f, scaleNear);
         var far = MathF.Max(0.01f, scaleFar);
 
-        var planned = new List<BloodStainSpawn>(count);
+        StopSpawnRoutine();
+        var planned = _planned;
+        planned.Clear();
         for (var i = 0; i < count; i++)
         {
             var angle = baseAngle + GameRandom.Range(-cone * 0.5f, cone * 0.5f);
@@ -181,8 +185,6 @@ public sealed class BloodSplatterSystem : EventListener<GameEvent>
             planned.Add(new BloodStainSpawn(travel.worldPos, travel.travelDistance, near + t * (far - near), sprite, tint, angle));
         }
         planned.Sort(static (a, b) => a.travelDistance.CompareTo(b.travelDistance));
-
-        StopSpawnRoutine();
         _spawnRoutine = StartRoutine(SpawnStains(planned, duration));
     }
 

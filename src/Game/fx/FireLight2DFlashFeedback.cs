@@ -5,20 +5,31 @@ using Zelka.Engine.Tweening;
 
 /// <summary>
 /// Flashes one 2D light (its colour's alpha is its brightness) in game time: peak at once, hold, fade to rest. A new
-/// flash replaces a running one; at most one runs per flash object.
+/// flash replaces a running one; at most one runs per flash object. Every flash reuses the same timer and fade, so
+/// a weapon firing all the time makes no garbage.
 /// </summary>
 public sealed class FireLight2DFlashFeedback : IDisposable
 {
     private readonly Light2D? _light;
     private readonly SceneObject? _lightRoot;
     private readonly FireLight2DFlashSettings _settings;
-    private CancellationTokenSource? _sequenceCts;
+    private readonly DelayedCall _hold;
+    private Tween? _fade;
+    private FlashPhase _phase;
 
     public FireLight2DFlashFeedback(Light2D? light, FireLight2DFlashSettings settings)
     {
         _light = light;
         _lightRoot = light.IsAlive() ? light.SceneObject : null;
         _settings = settings;
+        _hold = new DelayedCall(StartFade);
+    }
+
+    private enum FlashPhase
+    {
+        Idle,
+        Holding,
+        Fading,
     }
 
     public void PlayFlash()
@@ -28,9 +39,13 @@ public sealed class FireLight2DFlashFeedback : IDisposable
             return;
         }
         CancelRunningFlash();
-        var cts = new CancellationTokenSource();
-        _sequenceCts = cts;
-        RunFlash(_light, cts).Forget(_light);
+        if (_settings.activateLightRootOnFlash && _lightRoot.IsAlive())
+        {
+            _lightRoot.SetActive(true);
+        }
+        SetAlpha(_light, _settings.peakAlpha);
+        _phase = FlashPhase.Holding;
+        _hold.Start(_settings.holdSeconds, TimeMode.Game);
     }
 
     /// <summary>Ends a running flash and leaves the light at rest (its object switched off when the settings say so).</summary>
@@ -52,55 +67,50 @@ public sealed class FireLight2DFlashFeedback : IDisposable
     /// <summary>Stops a running flash where it is.</summary>
     public void Dispose() => CancelRunningFlash();
 
-    private async Task RunFlash(Light2D light, CancellationTokenSource cts)
+    private void StartFade()
     {
-        var token = cts.Token;
-        try
+        _phase = FlashPhase.Fading;
+        if (_fade == null)
         {
-            if (_settings.activateLightRootOnFlash && _lightRoot.IsAlive())
-            {
-                _lightRoot.SetActive(true);
-            }
-            SetAlpha(light, _settings.peakAlpha);
-            await Routine.Delay(_settings.holdSeconds, TimeMode.Game, token);
-            var fade = Tween.To(() => light.Color.A, a => SetAlpha(light, a), _settings.restAlpha, MathF.Max(0f, _settings.fadeDuration))
-                .SetTarget(light);
-            using (token.Register(() => fade.Kill()))
-            {
-                await fade.AwaitCompletion();
-            }
-            token.ThrowIfCancellationRequested();
-            if (_settings.deactivateLightRootWhenAtRest && _lightRoot.IsAlive())
-            {
-                _lightRoot.SetActive(false);
-            }
+            _fade = MakeFade(_light!);
         }
-        finally
+        else
         {
-            // A newer flash may have taken the slot since; only this flash's own source is cleared here.
-            if (Interlocked.CompareExchange(ref _sequenceCts, null, cts) == cts)
-            {
-                cts.Dispose();
-            }
+            _fade.Replay();
+        }
+    }
+
+    private Tween MakeFade(Light2D light) =>
+        Tween.To(() => light.Color.A, a => SetAlpha(light, a), _settings.restAlpha, MathF.Max(0f, _settings.fadeDuration))
+            .SetTarget(light)
+            .OnKill(EndFade);
+
+    // The fade completed or was killed from outside (its light gone, or Tween.Kill on the light): the flash is over.
+    private void EndFade()
+    {
+        if (_phase != FlashPhase.Fading)
+        {
+            return;
+        }
+        _phase = FlashPhase.Idle;
+        if (_settings.deactivateLightRootWhenAtRest && _lightRoot.IsAlive())
+        {
+            _lightRoot.SetActive(false);
         }
     }
 
     private void CancelRunningFlash()
     {
-        var cts = Interlocked.Exchange(ref _sequenceCts, null);
-        if (cts == null)
+        var phase = _phase;
+        _phase = FlashPhase.Idle;
+        if (phase == FlashPhase.Holding)
         {
-            return;
+            _hold.Stop();
         }
-        try
+        else if (phase == FlashPhase.Fading)
         {
-            cts.Cancel();
+            _fade!.Kill();
         }
-        catch (ObjectDisposedException)
-        {
-            // Already ended and disposed by its own flash: nothing left to stop.
-        }
-        cts.Dispose();
     }
 
     private static void SetAlpha(Light2D light, float alpha)

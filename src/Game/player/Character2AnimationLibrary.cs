@@ -10,7 +10,7 @@ using Zelka.Engine.Storage;
 /// <c>Resources.Load&lt;Character2AnimationLibrary&gt;(ResourcesPath)</c>; the clips are resources of their own,
 /// named by path in the library file. A clip that fails to load is null (the resource loader warns).
 /// </summary>
-public sealed class Character2AnimationLibrary
+public sealed partial class Character2AnimationLibrary
 {
     public const string ResourcesPath = "Character2AnimationLibrary";
 
@@ -19,6 +19,8 @@ public sealed class Character2AnimationLibrary
 
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
+        // Generated metadata: the first read costs no reflection and little compiling; the rules below still apply.
+        TypeInfoResolver = LibraryJsonContext.Default,
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
@@ -124,6 +126,9 @@ public sealed class Character2AnimationLibrary
     }
 
     private static Vector2 ToVector2(Vector3 v) => new(v.X, v.Y);
+
+    [JsonSerializable(typeof(LibraryData))]
+    private sealed partial class LibraryJsonContext : JsonSerializerContext;
 
     private sealed class LibraryData
     {

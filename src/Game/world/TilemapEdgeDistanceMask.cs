@@ -108,6 +108,14 @@ public sealed class TilemapEdgeDistanceMask : Behaviour
         var solid = BuildSolidPixelMap(sourceTilemap, box, p, width, height);
         var distances = BuildDistanceMap(solid, width, height, out var edgePixelCount);
         var fullWhite = (double)Math.Max(1, p * Math.Max(1, textureMaxDistanceCells));
+        // Distances past full white are all white, so one grey per distance up to there serves every pixel.
+        var greys = new Color[(int)fullWhite + 1];
+        for (var d = 0; d < greys.Length; d++)
+        {
+            // 255 x d / n in that order is exact where it falls on a half, so the tie goes to the even neighbour.
+            var grey = (byte)Math.Round(Math.Clamp(255.0 * d / fullWhite, 0.0, 255.0), MidpointRounding.ToEven);
+            greys[d] = Color.FromBytes(grey, grey, grey, 255);
+        }
         var pixels = new Color[width * height];
         var solidPixelCount = 0;
         for (var i = 0; i < pixels.Length; i++)
@@ -118,9 +126,7 @@ public sealed class TilemapEdgeDistanceMask : Behaviour
                 continue;
             }
             solidPixelCount++;
-            // 255 x d / n in that order is exact where it falls on a half, so the tie goes to the even neighbour.
-            var grey = (byte)Math.Round(Math.Clamp(255.0 * distances[i] / fullWhite, 0.0, 255.0), MidpointRounding.ToEven);
-            pixels[i] = Color.FromBytes(grey, grey, grey, 255);
+            pixels[i] = greys[Math.Min(distances[i], greys.Length - 1)];
         }
         var texture = new Texture2D(width, height)
         {
@@ -194,14 +200,22 @@ public sealed class TilemapEdgeDistanceMask : Behaviour
         return new BoundsInt(new Vector3Int(minX, minY, z), new Vector3Int(maxX - minX + 1, maxY - minY + 1, 1));
     }
 
+    // One tile lookup per cell, copied to its p x p pixels.
     private static bool[] BuildSolidPixelMap(Tilemap source, BoundsInt box, int p, int width, int height)
     {
         var solid = new bool[width * height];
-        for (var r = 0; r < height; r++)
+        for (var cy = 0; cy < box.Size.Y; cy++)
         {
-            for (var c = 0; c < width; c++)
+            for (var cx = 0; cx < box.Size.X; cx++)
             {
-                solid[r * width + c] = source.HasTile(new Vector3Int(box.XMin + c / p, box.YMin + r / p, box.Min.Z));
+                if (!source.HasTile(new Vector3Int(box.XMin + cx, box.YMin + cy, box.Min.Z)))
+                {
+                    continue;
+                }
+                for (var r = cy * p; r < (cy + 1) * p; r++)
+                {
+                    Array.Fill(solid, true, r * width + cx * p, p);
+                }
             }
         }
         return solid;
@@ -212,7 +226,9 @@ public sealed class TilemapEdgeDistanceMask : Behaviour
     {
         var distances = new int[solid.Length];
         Array.Fill(distances, int.MaxValue);
-        var queue = new Queue<int>();
+        // Breadth-first, each pixel is queued at most once, so a plain array holds the whole queue.
+        var queue = new int[solid.Length];
+        var tail = 0;
         for (var r = 0; r < height; r++)
         {
             for (var c = 0; c < width; c++)
@@ -222,14 +238,14 @@ public sealed class TilemapEdgeDistanceMask : Behaviour
                     || !IsSolid(solid, width, height, c, r - 1) || !IsSolid(solid, width, height, c, r + 1)))
                 {
                     distances[i] = 0;
-                    queue.Enqueue(i);
+                    queue[tail++] = i;
                 }
             }
         }
-        edgePixelCount = queue.Count;
-        while (queue.Count > 0)
+        edgePixelCount = tail;
+        for (var head = 0; head < tail; head++)
         {
-            var i = queue.Dequeue();
+            var i = queue[head];
             var c = i % width;
             var r = i / width;
             var next = distances[i] + 1;
@@ -248,7 +264,7 @@ public sealed class TilemapEdgeDistanceMask : Behaviour
                 if (distances[n] > next)
                 {
                     distances[n] = next;
-                    queue.Enqueue(n);
+                    queue[tail++] = n;
                 }
             }
         }

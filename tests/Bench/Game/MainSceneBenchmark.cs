@@ -41,7 +41,9 @@ internal static class MainSceneBenchmark
         // Frames back to back: the first 10 s of play as they come, tier-up and all, then a window after 40 s.
         var early = Measure(host, 600, out _);
         host.StepSeconds(30f);
+        var stainsBefore = BloodSplatterSystem.Instance?.PlacedStains.Count ?? 0;
         var steady = Measure(host, 600, out var bytes);
+        var stains = (BloodSplatterSystem.Instance?.PlacedStains.Count ?? 0) - stainsBefore;
         // The baseline: the same scene, same process, once the spawned enemies are gone.
         foreach (var enemy in spawned)
         {
@@ -57,6 +59,8 @@ internal static class MainSceneBenchmark
         Print("steady (40 s)", steady, bytes);
         Print("scene alone", bare, bareBytes);
         Console.WriteLine($"steady / scene alone (mean): {steady.Average() / bare.Average():0.00}x");
+        // Stains stay on the floor until the run restarts; the invincible player's wounds lay new ones all along.
+        Console.WriteLine($"blood stains laid in the steady window (new objects, kept): {stains}");
         return 0;
     }
 

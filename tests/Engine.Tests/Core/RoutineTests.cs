@@ -108,6 +108,60 @@ public sealed class RoutineTests
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("[Owner]") && e.Message.Contains("broken"));
     }
 
+    [Fact]
+    public void ATimerComesDueOnTheSameFrameAsAnAwaitedDelayAndRestartingOrStoppingDropsTheCallPending()
+    {
+        using var host = new TestHost();
+        var frames = new List<(string, int)>();
+        var timer = new DelayedCall(() => frames.Add(("timer", Time.FrameCount)));
+        async Task Awaited()
+        {
+            await Routine.Delay(0.25f);
+            frames.Add(("delay", Time.FrameCount));
+        }
+
+        timer.Start(0.25f);
+        Awaited().Forget();
+        host.Step(20, 1f / 60f);
+        Assert.Equal(frames[1].Item2, frames[0].Item2);
+
+        frames.Clear();
+        timer.Start(0.1f);
+        host.Step(3, 1f / 60f);
+        timer.Start(0.1f);
+        host.Step(5, 1f / 60f);
+        Assert.Empty(frames);
+        host.Step(3, 1f / 60f);
+        Assert.Single(frames);
+        timer.Start(0.1f);
+        timer.Stop();
+        host.Step(20, 1f / 60f);
+        Assert.Single(frames);
+        Assert.False(timer.IsPending);
+    }
+
+    [Fact]
+    public void ATimerStoppedFromAnotherTimersCallDoesNotHoldBackTheDelaysAfterIt()
+    {
+        using var host = new TestHost();
+        var fired = new List<string>();
+        DelayedCall? early = null;
+        early = new DelayedCall(() => fired.Add("early"));
+        var stopper = new DelayedCall(() =>
+        {
+            fired.Add("stopper");
+            early.Stop();
+        });
+        var late = new DelayedCall(() => fired.Add("late"));
+        early.Start(1f);
+        stopper.Start(0f);
+        late.Start(0f);
+
+        host.Step();
+
+        Assert.Equal(new[] { "stopper", "late" }, fired);
+    }
+
     private static IEnumerator Wait(object wait, string name, List<string> log)
     {
         yield return wait;

@@ -110,4 +110,26 @@ public sealed class TweenTests
         host.Step(5, 0.1f);
         Assert.Equal(1f, c);
     }
+
+    [Fact]
+    public void AReplayedTweenStartsOverFromTheValueItFindsAndEndsAgain()
+    {
+        using var host = new TestHost();
+        var value = 0f;
+        var kills = 0;
+        var tween = Tween.To(() => value, v => value = v, 1f, 0.5f).SetEase(Ease.Linear).OnKill(() => kills++);
+        host.Step(10, 0.1f);
+        Assert.Equal((1f, 1), (value, kills));
+
+        value = 0.5f;
+        tween.Replay();
+        host.Step(1, 0.1f);
+        Assert.Equal(0.6f, value, 4);
+        tween.Replay();
+        host.Step(1, 0.1f);
+        Assert.Equal(0.68f, value, 4);
+        host.Step(10, 0.1f);
+        Assert.Equal((1f, 2), (value, kills));
+        Assert.True(tween.IsComplete);
+    }
 }

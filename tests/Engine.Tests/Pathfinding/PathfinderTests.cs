@@ -191,4 +191,27 @@ public sealed class PathfinderTests
         Assert.Equal(2, calls.Count);
         Assert.Equal(calls[0] + 1, calls[1]);
     }
+
+    [Fact]
+    public void APathRefilledByANewRequestAnswersOnlyThatRequest()
+    {
+        using var host = new TestHost();
+        BuildWall();
+        StartPathfinder(host);
+        var seeker = NewSeeker("Enemy");
+        var owned = new Path();
+        var calls = new List<string>();
+
+        seeker.StartPath(new Vector3(1f, 1f, 0f), new Vector3(2f, 1f, 0f), owned, _ => calls.Add("old"));
+        var returned = seeker.StartPath(new Vector3(1f, 1f, 0f), new Vector3(3f, 1f, 0f), owned, p => calls.Add($"new {p.End.X}"));
+        host.Step();
+        seeker.StartPath(new Vector3(1f, 1f, 0f), new Vector3(2f, 2f, 0f), owned, p => calls.Add($"next {p.End.Y}"));
+        Assert.Empty(owned.Points);
+        host.Step();
+
+        Assert.Same(owned, returned);
+        Assert.Equal(new[] { "new 3", "next 2" }, calls);
+        Assert.True(owned.IsDone);
+        Assert.NotEmpty(owned.Points);
+    }
 }

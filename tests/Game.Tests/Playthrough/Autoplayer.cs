@@ -395,6 +395,8 @@ internal sealed class Autoplayer : IDisposable
         }
         _log.Dispose();
         _host.Dispose();
+        // Hands that own a device backend let go of it once the game is gone.
+        (Hands as IDisposable)?.Dispose();
     }
 
     /// <summary>

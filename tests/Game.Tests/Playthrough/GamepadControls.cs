@@ -23,12 +23,7 @@ internal sealed class GamepadControls : IPlayerControls
     public void ReleaseAim() => _input.SetVector(_pad.RightStick, Vector2.Zero);
 
     /// <summary>A throw's landing point follows the right stick: push it toward the target, softer when close.</summary>
-    public void AimThrow(Vector2 target, Vector2 landing, Vector2 player)
-    {
-        var offset = target - landing;
-        var length = offset.Length();
-        _input.SetVector(_pad.RightStick, length < 1e-3f ? Vector2.Zero : offset / length * Math.Clamp(length, 0.35f, 1f));
-    }
+    public void AimThrow(Vector2 target, Vector2 landing, Vector2 player) => _input.SetVector(_pad.RightStick, ThrowPush(target, landing));
 
     public void Fire(bool down) => _input.SetButton(_pad.RightTrigger, down);
 
@@ -44,7 +39,16 @@ internal sealed class GamepadControls : IPlayerControls
 
     public bool Tap(bool down) => false;
 
-    private static Vector2 Full(Vector2 direction)
+    /// <summary>The right stick's push that walks a throw's landing point toward the target.</summary>
+    public static Vector2 ThrowPush(Vector2 target, Vector2 landing)
+    {
+        var offset = target - landing;
+        var length = offset.Length();
+        return length < 1e-3f ? Vector2.Zero : offset / length * Math.Clamp(length, 0.35f, 1f);
+    }
+
+    /// <summary>A stick pushed all the way toward a direction; at rest for none.</summary>
+    public static Vector2 Full(Vector2 direction)
     {
         var length = direction.Length();
         return length > 1e-4f ? direction / length : Vector2.Zero;

@@ -26,15 +26,26 @@ public sealed class PlaythroughTests
         Assert.Equal(1, player.Recycled);
     }
 
-    [Fact]
-    public void AGamepadAloneFinishesTheGame()
+    // The engine's own pad, and a pad from SDL's virtual joystick driver read by the desktop backend.
+    [Theory]
+    [InlineData(nameof(GamepadControls))]
+    [InlineData(nameof(SdlPadControls))]
+    public void AGamepadAloneFinishesTheGame(string pad)
     {
-        using var player = Autoplayer.StartAtTitle(input => new GamepadControls(input), GameRoute.Checkpoints, _output);
+        using var player = Autoplayer.StartAtTitle(
+            input => pad == nameof(SdlPadControls) ? new SdlPadControls() : new GamepadControls(input),
+            GameRoute.Checkpoints, _output);
 
         GameRoute.PlayFromTitle(player);
         GameRoute.LeaveSuccessScreen(player);
 
         AssertRoute(player, GameRoute.CleanRoute);
+        // The kills' pulses reached the pad through SDL, and the last one was stopped before the game ended.
+        if (player.Hands is SdlPadControls sdl)
+        {
+            Assert.NotEmpty(sdl.Rumbles);
+            Assert.Equal(((ushort)0, (ushort)0), sdl.Rumbles[^1]);
+        }
     }
 
     [Fact]
