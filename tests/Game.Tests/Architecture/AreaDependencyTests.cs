@@ -22,7 +22,6 @@ public sealed class AreaDependencyTests
         ("flow", "PlayerGameplayInput", "the run controller reads the retry and exit input on the fail and success screens; " + RunController),
         ("flow", "PlayerTutorialGate", "the run session and a new game reset the tutorial gate"),
         ("flow", "DialoguePanelController", "the run controller waits while a dialogue is open; the checkpoint restore closes it"),
-        ("flow", "GameTextCodePoints", "a start-up routine registers the glyphs the texts need"),
         ("flow", "GameplayInputPromptDevice", "a text picks its touch or pad wording from the prompt device in use"),
         ("flow", "GameplayInputPromptDeviceTracker", "a text picks its touch or pad wording from the prompt device in use"),
         ("flow", "SampleSceneCanvasController", "the checkpoint restore resets the canvas' screens; " + RunController),
