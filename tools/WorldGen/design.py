@@ -66,8 +66,9 @@ DIALOGUE_TRIGGERS = [
     ("Level_03", "T_03_Yard", (24, 27, 25, 29), None, None, 0.0,
      ["她：扔出去的感应弹可以捡回来。你最多带三枚。"],
      ["other|You can pick thrown bombs back up. You carry three at most."]),
-    # Wide enough that every way to CP_03_Shield crosses it first.
-    ("Level_03", "T_03_Shield", (29, 8, 33, 26), None, None, 0.0,
+    # Across the hall's south end, which every way from the yard to CP_03_Shield crosses; the guard stands high
+    # enough ahead that it opens above the portrait and the box, and low enough to be on screen.
+    ("Level_03", "T_03_Shield", (23, 24, 33, 24), None, None, 0.0,
      ["她：前面那个拿着盾，正面打不穿。", "她：从北边绕到它侧面，或者先给它粘一枚感应弹。"],
      ["other|The next one carries a shield. You can't shoot through the front.",
       "other|Go round by the north gallery, or stick a sensor bomb on it first."]),
@@ -123,7 +124,9 @@ LIGHTS = [
     # away; 96 px (4.2 tiles) lights both ends of the shadow crawler's route as the design intends.
     ("Level_05", "L_05c", (42, 11), 96, (43, 15)),
     ("Level_05", "L_05d", (49, 20), 96, (49, 16)),
-    ("Level_06", "L_06a", (36, 15), 96, (33, 15)),
+    # The keeper and its spotlight stand six tiles nearer the gate than the design's (33, 15), so the keeper is on
+    # screen from the gate while its dialogue points at it.
+    ("Level_06", "L_06a", (30, 15), 96, (27, 15)),
     ("Level_06", "L_06b", (24, 3), 48, None),
     ("Level_06", "L_06c", (24, 28), 48, None),
 ]
@@ -140,7 +143,7 @@ ENEMIES = [
     ("Level_02", "C_02", "TutorialCrawler", (20, 10), SNIPER, [], [(9, 17)], {}),
     ("Level_02", "E_02", "Enemy", (32, 7), SNIPER, [(32, 7), (39, 7)], [], {}),
     ("Level_03", "E_03a", "Enemy", (27, 12), SNIPER, [(27, 12), (27, 22)], [], {}),
-    ("Level_03", "E_03b", "ShieldEnemy", (40, 15), SNIPER, [], [(37, 15)], {}),
+    ("Level_03", "E_03b", "ShieldEnemy", (40, 17), SNIPER, [], [(37, 17)], {}),
     ("Level_04", "SC_04", "ShadowCrawler", (18, 15), SNIPER, [], [(8, 15), (18, 5)], {"Tutorial_Logic": True}),
     ("Level_04", "E_04", "Enemy", (32, 5), PISTOL, [(32, 5), (37, 5), (37, 18), (32, 18)], [], {}),
     ("Level_05", "H_05a", "HealthEnemy", (20, 4), SNIPER, [], [(7, 9), (20, 14)], {}),
@@ -150,7 +153,7 @@ ENEMIES = [
     ("Level_05", "D_05", "DodgeRollEnemy", (36, 8), SNIPER, [], [(25, 9)], {}),
     ("Level_05", "FL_05", "FlashlightEnemy", (26, 25), SNIPER, [(26, 25), (37, 25), (37, 18), (26, 18)], [], {}),
     ("Level_05", "SC_05", "ShadowCrawler", (43, 15), PISTOL, [(43, 15), (49, 15)], [], {"Tutorial_Logic": False}),
-    ("Level_06", "B_06", "Boss", (33, 15), UZI, [], [],
+    ("Level_06", "B_06", "Boss", (27, 15), UZI, [], [],
      {"HidePoints": [(15, 5), (32, 5), (32, 26), (15, 26), (24, 15)]}),
     ("Level_06", "M_06a", "Enemy", (12, 3), PISTOL, [(12, 3), (36, 3)], [], {}),
     ("Level_06", "M_06b", "Enemy", (12, 28), PISTOL, [(12, 28), (36, 28)], [], {}),
@@ -161,3 +164,15 @@ ENEMY_MARKERS = {
     "Enemy": "E", "FlashlightEnemy": "F", "HealthEnemy": "H", "DodgeRollEnemy": "D", "ShieldEnemy": "G",
     "Crawler": "r", "TutorialCrawler": "r", "ShadowCrawler": "X", "Boss": "B",
 }
+
+# (trigger, character) for each dialogue whose lines point at a character: it opens with that character on screen,
+# clear of the portraits, the dialogue box and the loadout panel. Only triggers that open the moment the player steps
+# in are listed; the gated ones (the gun, the bomb's use, the wounded crawler) open wherever the player has walked.
+# T_02_Light is left out until its hall is reworked: E_02 walks 9 to 13 rows north of where the player steps in,
+# above the top of the view.
+POINTED_DIALOGUES = [
+    ("T_01_Cover", "E_01"),
+    ("T_03_Shield", "E_03b"),
+    ("T_04_Intro", "SC_04"),
+    ("T_06_Boss", "B_06"),
+]

@@ -3,6 +3,7 @@
 UUIDs, uids are handed out in a fixed order. Run from anywhere: python3 tools/WorldGen/worldgen.py"""
 import math
 import os
+import re
 import sys
 import uuid
 
@@ -11,7 +12,8 @@ from maps import MAPS  # noqa: E402
 import design  # noqa: E402
 
 GRID = 16
-OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content", "Levels", "World.ldtk")
+REPO = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..")
+OUT = os.path.join(REPO, "content", "Levels", "World.ldtk")
 IID_NAMESPACE = uuid.UUID("5b0c7f5e-3a52-4d0e-9a47-1f4e2f6b9d10")
 
 # IntGrid values of the "Walls" layer: map character -> (value, identifier, colour).
@@ -375,6 +377,80 @@ def check_cover_lesson():
                           f"T_01_Cover: cell {(cx, cy)} within {sight} tiles of E_01 at ({gx:.1f}, {gy:.1f})")
 
 
+def csharp_numbers(path, name):
+    """The numbers a C# declaration of `name` is set to, so the framing checks use the game's own values."""
+    with open(os.path.join(REPO, path), encoding="utf-8") as f:
+        text = f.read()
+    match = re.search(rf"\b{name}\b[^=;]*=\s*([^;]+);", text)
+    if match is None:
+        sys.exit(f"framing check: {name} not found in {path}")
+    return [float(n) for n in re.findall(r"-?\d+(?:\.\d+)?", match.group(1))]
+
+
+def screen_areas():
+    """The view and what covers it while a dialogue plays, in tiles from the player (x right, y down), at 16:9."""
+    half_height = csharp_numbers("src/Game/fx/CameraRigSetup.cs", "ViewSize")[0]
+    panel_fraction = csharp_numbers("src/Game/fx/CameraRigSetup.cs", "LoadoutPanelHeightFraction")[0]
+    drop = half_height * panel_fraction  # the camera sits this far below the player
+    half_width = half_height * 16 / 9
+    top, bottom = -half_height + drop, half_height + drop
+    view = (-half_width, top, half_width, bottom)
+    areas = [("the loadout panel", (-half_width, bottom - 2 * half_height * panel_fraction, half_width, bottom))]
+    portrait_w, portrait_h = csharp_numbers("src/Game/ui/DialoguePanelSetup.cs", "PortraitSize")
+    for side in ("SelfPortraitLocalPosition", "OtherPortraitLocalPosition"):
+        px, py, _ = csharp_numbers("src/Game/ui/DialoguePanelSetup.cs", side)
+        areas.append((f"the portrait ({side[:-13]})",
+                      (px - portrait_w / 2, drop - py - portrait_h / 2, px + portrait_w / 2, drop - py + portrait_h / 2)))
+    # The box grows with its text; three lines of the widest text is the most a trigger here shows.
+    controller = "src/Game/ui/DialoguePanelController.cs"
+    _, box_y = csharp_numbers(controller, "dialoguePanelAnchoredPosition")
+    text_width = csharp_numbers(controller, "dialogueMaxTextWidth")[0]
+    pad_x, pad_y = csharp_numbers(controller, "dialogueTextPadding")
+    font = csharp_numbers(controller, "dialogueFontSize")[0]
+    reference_height = csharp_numbers("src/Game/ui/UiBuild.cs", "ReferenceResolution")[1]
+    per_tile = reference_height / (2 * half_height)
+    box_half_w = (text_width + pad_x) / 2 / per_tile
+    box_half_h = (3 * font * 1.3 + pad_y) / 2 / per_tile
+    centre = drop - box_y / per_tile
+    areas.append(("the dialogue box", (-box_half_w, centre - box_half_h, box_half_w, centre + box_half_h)))
+    return view, areas
+
+
+def route_points(enemy):
+    """Where an enemy can stand: its cell, and its patrol walked as a loop in quarter-tile steps."""
+    route = enemy[5] + enemy[5][:1]
+    points = [enemy[3]]
+    for (ax, ay), (bx, by) in zip(route, route[1:]):
+        steps = max(abs(bx - ax), abs(by - ay), 1) * 4
+        points += [(ax + (bx - ax) * i / steps, ay + (by - ay) * i / steps) for i in range(steps + 1)]
+    return points
+
+
+def check_dialogue_framing():
+    """Each dialogue that points at a character opens with it in view and uncovered, from any floor cell of its box."""
+    view, areas = screen_areas()
+    body = 0.5 + 0.25  # half a body, and the follow camera's lag behind a walking player
+    for trigger_name, character in design.POINTED_DIALOGUES:
+        trigger = next(t for t in design.DIALOGUE_TRIGGERS if t[1] == trigger_name)
+        enemy = next(e for e in design.ENEMIES if e[1] == character)
+        level = LEVEL_BY_ID[trigger[0]]
+        check(enemy[0] == trigger[0], f"{trigger_name}: {character} is in another level")
+        x0, y0, x1, y1 = trigger[2]
+        # The player's centre can stand up to half a tile and its own radius outside the box when it steps in.
+        reach = (-0.9, 0, 0.9)
+        cells = [(x + ox, y + oy) for x in range(x0, x1 + 1) for y in range(y0, y1 + 1) if level.is_floor(x, y)
+                 for ox in reach for oy in reach]
+        for cx, cy in cells:
+            for ex, ey in route_points(enemy):
+                dx, dy = ex - cx, ey - cy
+                where = f"{trigger_name}: from ({cx:g}, {cy:g}), {character} at ({ex:g}, {ey:g})"
+                check(view[0] + body <= dx <= view[2] - body and view[1] + body <= dy <= view[3] - body,
+                      f"{where} is off screen")
+                for name, (ax0, ay0, ax1, ay1) in areas:
+                    check(dx + body <= ax0 or dx - body >= ax1 or dy + body <= ay0 or dy - body >= ay1,
+                          f"{where} is behind {name}")
+
+
 def level_json(level):
     csv = [WALL_VALUE.get(level.tile(x, y), 0) for y in range(level.h) for x in range(level.w)]
     layers = [
@@ -406,6 +482,7 @@ def project_json():
     populate()
     check_doors()
     check_cover_lesson()
+    check_dialogue_framing()
     for level in LEVELS:
         level.uid = uids.take()
     levels = [level_json(level) for level in LEVELS]

@@ -283,9 +283,9 @@ internal static class GameRoute
     private static void ShieldNeck(Autoplayer player)
     {
         // The shield guard faces west at the east neck: shoot it from the north gallery, off its side.
-        player.DieIfWanted(Enemy(player, Cell(Level03X, 40, 15), 6f));
+        player.DieIfWanted(Enemy(player, Cell(Level03X, 40, 17), 6f));
         player.WalkTo(Cell(Level03X, 33, 9));
-        KillIfAlive<EnemyController>(player, Cell(Level03X, 40, 15), 6f, Cell(Level03X, 40, 8));
+        KillIfAlive<EnemyController>(player, Cell(Level03X, 40, 17), 6f, Cell(Level03X, 40, 8));
         WalkOnTo(player, "CP_04_Entry", Cell(Level04X, 4, 15));
     }
 
