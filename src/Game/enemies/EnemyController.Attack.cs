@@ -76,7 +76,7 @@ public partial class EnemyController
     public int DebugWaypoint => _mover.Waypoint;
 
     public string DebugPatrolInfo => patrolPath is { Length: > 0 } route
-        ? string.Format(CultureInfo.InvariantCulture, "{0}/{1}", _patrolIndex, route.Length)
+        ? string.Format(CultureInfo.InvariantCulture, "{0}/{1}", _patrol.Index, route.Length)
         : "\u2014";
 
     private Line? StrikeLine => ResolvedWeaponLoadout?.StrikeLine is { } line && line.IsAlive() ? line : null;
@@ -505,7 +505,7 @@ public partial class EnemyController
         {
             EnemyState.Patrol when routeCount > 0 => string.Format(c,
                 "[Patrol] idx={0}/{1} probe={2:0.00}/{3:0.00} repath={4:0.00} wp={5}/{6}",
-                _patrolIndex, routeCount, _sight.ProbeTimer, patrolProbeInterval, _mover.RepathTimer, _mover.Waypoint, pathCount),
+                _patrol.Index, routeCount, _sight.ProbeTimer, patrolProbeInterval, _mover.RepathTimer, _mover.Waypoint, pathCount),
             EnemyState.Patrol when lookCount > 0 => string.Format(c,
                 "[Patrol] (idle alert dir {0}/{1}) next={2:0.0}s probe={3:0.00}/{4:0.00}",
                 _sight.AlertDirectionIndex, lookCount, _sight.AlertDirectionTimer, _sight.ProbeTimer, patrolProbeInterval),

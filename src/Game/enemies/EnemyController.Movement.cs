@@ -31,8 +31,8 @@ public partial class EnemyController
     {
         switch (_state)
         {
-            case EnemyState.Patrol when _patrolIndex >= 0 && _patrolIndex < patrolPath.Length:
-                EnqueuePathRequest(patrolPath[_patrolIndex]);
+            case EnemyState.Patrol when _patrol.HasCurrentPoint:
+                EnqueuePathRequest(_patrol.CurrentPoint);
                 break;
             case EnemyState.Alerted:
                 EnqueuePathRequest(_lastAlertPos);

@@ -13,7 +13,7 @@ using Zelka.Engine.Tweening;
 /// <summary>
 /// A hostile actor of a level: its states and what moves it between them. Each concern is a class of its own:
 /// EnemySight (probes, view cone, loose arrivals, idle look-around), EnemyPathMover (paths and turning),
-/// EnemyAttackLock (aiming and the one shot per lock), EnemyCorpseInspection, EnemyShotHitbox and
+/// EnemyAttackLock (aiming and the one shot per lock), EnemyPatrolRoute, EnemyCorpseInspection, EnemyShotHitbox and
 /// EnemyShotHitFeedback. The fire pipeline is in EnemyController.Attack.cs, hits and death in EnemyController.Hits.cs.
 /// The variants override the virtual operations below; the concern classes call them back through this class.
 /// </summary>
@@ -106,7 +106,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
     private readonly EnemyShotHitFeedback _hitFeedback;
     private readonly EnemyAttackLock _attackLock;
     private readonly EnemyCorpseInspection _corpseInspection = new();
-    private int _patrolIndex;
+    private readonly EnemyPatrolRoute _patrol;
     private EnemyState _state;
     private Vector2 _spawnPoint;
     private Vector2 _lastAlertPos;
@@ -196,6 +196,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         _hitbox = new EnemyShotHitbox(this);
         _hitFeedback = new EnemyShotHitFeedback(this);
         _attackLock = new EnemyAttackLock(this);
+        _patrol = new EnemyPatrolRoute(this);
     }
 
     protected override void Awake()
@@ -779,7 +780,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         _mover.RestartRepathTimer();
         _holdRemaining = 0f;
         _sight.ResetProbe();
-        _patrolIndex = 0;
+        _patrol.Reset();
         _litShotCounterWindupRemaining = 0f;
         _sight.ResetIdleLook();
         _stateAfterStun = EnemyState.StationaryAlert;
@@ -801,31 +802,13 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         {
             if (_gameStarted)
             {
-                _patrolIndex = NearestPatrolPointIndex();
-                _mover.StartPathWait(patrolPath[_patrolIndex]);
+                _mover.StartPathWait(_patrol.StartNearest(WorldPosition2D));
             }
         }
         else
         {
             _sight.SelectNextIdleAlertDirection();
         }
-    }
-
-    private int NearestPatrolPointIndex()
-    {
-        var position = WorldPosition2D;
-        var best = 0;
-        var bestDistance = float.PositiveInfinity;
-        for (var i = 0; i < patrolPath.Length; i++)
-        {
-            var d = Vector2.DistanceSquared(patrolPath[i], position);
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = i;
-            }
-        }
-        return best;
     }
 
     private bool BeginAlertToPosition(Vector2 alertWorldPosition)
@@ -911,10 +894,10 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         switch (_state)
         {
             case EnemyState.Patrol when patrolPath.Length > 1 && _mover.IsFollowingPath:
-                if (_sight.IsLooseArrivalAt(patrolPath[_patrolIndex], MathF.Max(patrolArriveDistance, nextWaypointDistance)))
+                if (_sight.IsLooseArrivalAt(_patrol.CurrentPoint, MathF.Max(patrolArriveDistance, nextWaypointDistance)))
                 {
                     _mover.MakeRepathDue();
-                    _patrolIndex = (_patrolIndex + 1) % patrolPath.Length;
+                    _patrol.Advance();
                 }
                 break;
             case EnemyState.Alerted:
