@@ -76,7 +76,7 @@ public partial class EnemyController
             && deathKnockbackImpulse > 0f && deathKnockbackMaxSeconds > 0f;
         if (knockback)
         {
-            BeginDeathKnockback(knockbackDirection, impulseMultiplier, bodyCollider!);
+            _deathKnockback.Begin(knockbackDirection, impulseMultiplier, bodyCollider!);
         }
         else if (bodyCollider != null)
         {
@@ -312,59 +312,7 @@ public partial class EnemyController
         Die(hitDirection, 1f);
     }
 
-    private void BeginDeathKnockback(Vector2 direction, float impulseMultiplier, Collider2D bodyCollider)
-    {
-        StopRoutine(_deathKnockbackRoutine);
-        SceneObject.Layer = Math.Clamp(deadPhysicsLayer, 0, 31);
-        bodyCollider.Enabled = true;
-        var body = _rigidbody!;
-        body.Simulated = true;
-        body.GravityScale = 0f;
-        body.BodyType = RigidbodyType2D.Dynamic;
-        body.LinearDamping = deathKnockbackLinearDamping;
-        body.AngularDamping = MathF.Max(body.AngularDamping, deathKnockbackLinearDamping);
-        body.FreezeRotation = true;
-        body.LinearVelocity = Vector2.Zero;
-        body.AngularVelocity = 0f;
-        body.AddForce(Vector2.Normalize(direction) * MathF.Max(impulseMultiplier, 0f) * deathKnockbackImpulse, ForceMode2D.Impulse);
-        var routine = StartRoutine(SettleDeathKnockback(bodyCollider));
-        _deathKnockbackRoutine = routine.IsRunning ? routine : null;
-    }
-
-    private IEnumerator SettleDeathKnockback(Collider2D bodyCollider)
-    {
-        var elapsed = 0f;
-        var settled = 0f;
-        while (true)
-        {
-            yield return WaitForFixedUpdate.Instance;
-            var step = Time.FixedDeltaTime;
-            elapsed += step;
-            if (!_rigidbody.IsAlive())
-            {
-                break;
-            }
-            settled = _rigidbody.LinearVelocity.Length() <= deathKnockbackStopSpeed ? settled + step : 0f;
-            if (settled >= 2f * step || elapsed >= deathKnockbackMaxSeconds)
-            {
-                break;
-            }
-        }
-        if (_rigidbody.IsAlive())
-        {
-            _rigidbody.LinearVelocity = Vector2.Zero;
-            _rigidbody.AngularVelocity = 0f;
-            _rigidbody.BodyType = RigidbodyType2D.Kinematic;
-        }
-        if (disableColliderAfterDeathKnockback && bodyCollider.IsAlive())
-        {
-            bodyCollider.Enabled = false;
-        }
-        _deathKnockbackRoutine = null;
-        ScheduleCorpseNotification();
-    }
-
-    private void ScheduleCorpseNotification()
+    internal void ScheduleCorpseNotification()
     {
         if (!_dead || !EnemyCorpseDiscoveryController.CorpseDiscoveryEnabled)
         {

@@ -107,6 +107,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
     private readonly EnemyAttackLock _attackLock;
     private readonly EnemyCorpseInspection _corpseInspection = new();
     private readonly EnemyPatrolRoute _patrol;
+    private readonly EnemyDeathKnockback _deathKnockback;
     private EnemyState _state;
     private Vector2 _spawnPoint;
     private Vector2 _lastAlertPos;
@@ -122,7 +123,6 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
     private bool _gameOver;
     private bool _dead;
     private readonly List<SceneObject> _enemyIconRootsToHideOnDeath = new();
-    private Routine? _deathKnockbackRoutine;
     private Routine? _shieldReactionRoutine;
     private Vector2 _deathHitDirection;
     private bool _hasDeathHitDirection;
@@ -197,6 +197,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         _hitFeedback = new EnemyShotHitFeedback(this);
         _attackLock = new EnemyAttackLock(this);
         _patrol = new EnemyPatrolRoute(this);
+        _deathKnockback = new EnemyDeathKnockback(this);
     }
 
     protected override void Awake()
