@@ -2,6 +2,7 @@ using System.Numerics;
 using Zelka.Engine.Audio;
 using Zelka.Engine.Core;
 using Zelka.Engine.Rendering;
+using Zelka.Engine.Resources;
 
 /// <summary>The player's bodily feedback: the death bump, hit blood decals, the audio listener and its sounds.</summary>
 public static class PlayerFeedbackSetup
@@ -32,7 +33,7 @@ public static class PlayerFeedbackSetup
         var body = player.GetComponent<Player>();
         if (body != null)
         {
-            GameSoundClips.ApplyToPlayer(body);
+            ApplySoundClips(body);
         }
     }
 
@@ -66,5 +67,17 @@ public static class PlayerFeedbackSetup
             templates[variant] = decal;
         }
         return templates;
+    }
+
+    /// <summary>The player's hurt and death sounds and its gun's shot, where none is set yet.</summary>
+    private static void ApplySoundClips(Player player)
+    {
+        player.playerHitClip ??= Resources.Load<AudioClip>(GameSoundClips.PlayerHurtPath);
+        player.playerDeathClip ??= Resources.Load<AudioClip>(GameSoundClips.PlayerDeathPath);
+        var items = player.GetComponent<PlayerEnemyRayController>();
+        if (items != null)
+        {
+            items.sniperShootClip ??= Resources.Load<AudioClip>(GameSoundClips.PlayerSniperShotPath);
+        }
     }
 }

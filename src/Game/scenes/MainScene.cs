@@ -14,7 +14,6 @@ using Zelk48.SampleScene;
 /// </summary>
 public static class MainScene
 {
-    public const string WorldFile = "Levels/World.ldtk";
     public const string PalettePath = "Palettes/MainPalette";
     public const string SpawnLevelIdentifier = "Level_01";
 
@@ -57,10 +56,10 @@ public static class MainScene
         CrawlerEnemyController.RegisterLdtkEntities(importer);
         ShadowCrawlerEnemyController.RegisterLdtkEntities(importer);
         SensorBombEntities.Register(importer);
-        var world = importer.ImportFile(ContentPaths.Combine(WorldFile), chunks.Transform);
+        var world = importer.ImportFile(ContentPaths.Combine(LdtkLevelChunkManager.WorldFile), chunks.Transform);
         if (world == null)
         {
-            LevelFileNotice.Show(ContentPaths.Combine(WorldFile));
+            LevelFileNotice.Show(ContentPaths.Combine(LdtkLevelChunkManager.WorldFile));
             return;
         }
         DestructibleWallLayers.SetUp(world, wallMaterial);

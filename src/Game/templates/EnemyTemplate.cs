@@ -1,8 +1,10 @@
 using System.Numerics;
+using Zelka.Engine.Audio;
 using Zelka.Engine.Core;
 using Zelka.Engine.Ldtk;
 using Zelka.Engine.Pathfinding;
 using Zelka.Engine.Physics;
+using Zelka.Engine.Resources;
 using Zelka.Engine.Shapes;
 
 /// <summary>
@@ -72,7 +74,7 @@ public static class EnemyTemplate
         hitbox.IsTrigger = true;
         root.AddComponent<Seeker>();
         var enemy = root.AddComponent<TController>();
-        GameSoundClips.ApplyToEnemy(enemy);
+        ApplySoundClips(enemy);
         enemy.playerShotHitbox = hitbox;
 
         EnemyAttackSetup.AddTo(root);
@@ -93,5 +95,22 @@ public static class EnemyTemplate
         line.Color = FacingColor;
         line.SortingOrder = disc.SortingOrder + 1;
         return root;
+    }
+
+    /// <summary>The sounds of the player's shot landing on the enemy, and the crawlers' strikes, where none is set yet.</summary>
+    private static void ApplySoundClips(EnemyController enemy)
+    {
+        enemy.playerShotHitValidClip ??= Resources.Load<AudioClip>(GameSoundClips.EnemyHitValidPath);
+        enemy.playerShotHitInvalidClip ??= Resources.Load<AudioClip>(GameSoundClips.EnemyHitInvalidPath);
+        switch (enemy)
+        {
+            case CrawlerEnemyController crawler:
+                crawler.meleeAttackClip ??= Resources.Load<AudioClip>(GameSoundClips.CrawlerMeleeStrikePath);
+                break;
+            case ShadowCrawlerEnemyController shadow:
+                shadow.meleeAttackClip ??= Resources.Load<AudioClip>(GameSoundClips.CrawlerMeleeStrikePath);
+                shadow.litRecoveryClip ??= Resources.Load<AudioClip>(GameSoundClips.ShadowCrawlerLitRecoveryPath);
+                break;
+        }
     }
 }

@@ -18,7 +18,7 @@ public static class GameTextCodePoints
         }
         FontCodePoints.Register(MainTitleSceneController.ChineseLanguageLabelText);
         FontCodePoints.Register(LevelFileNotice.Texts);
-        var project = LdtkLoader.Load(ContentPaths.Combine(MainScene.WorldFile));
+        var project = LdtkLoader.Load(ContentPaths.Combine(LdtkLevelChunkManager.WorldFile));
         if (project == null)
         {
             return;

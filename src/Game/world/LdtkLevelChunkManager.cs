@@ -10,6 +10,9 @@ using Zelka.Engine.Ldtk;
 [ExecutionOrder(-200)]
 public sealed class LdtkLevelChunkManager : Behaviour
 {
+    /// <summary>The level file the main scene imports under the chunk manager; the text glyphs are read from it too.</summary>
+    public const string WorldFile = "Levels/World.ldtk";
+
     private const float BorderContactTolerance = 0.05f;
 
     private static LdtkLevelChunkManager? _instance;

@@ -54,7 +54,7 @@ public sealed class GameReaderFuzzTests
 
     private static List<string> DialogueLinesOfTheWorld()
     {
-        using var world = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(TestPaths.Content, MainScene.WorldFile)));
+        using var world = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(TestPaths.Content, LdtkLevelChunkManager.WorldFile)));
         var lines = new List<string>();
         Collect(world.RootElement, lines);
         return lines;
