@@ -51,7 +51,8 @@ DIALOGUE_TRIGGERS = [
      ["other|Stop. That thing under the lamp is moving.", "self|I've got nothing in my hands.",
       "other|Now you do. Light protects them; shoot once it crawls into the dark."]),
     ("Level_02", "T_02_GunDismiss", (27, 16, 28, 19), None, "TutorialGunDismiss", 0.0, [], []),
-    ("Level_02", "T_02_Light", (30, 14, 31, 20), None, None, 0.0,
+    # Rows 14-19 only, so the hall's door opens it with the guard's patrol on screen.
+    ("Level_02", "T_02_Light", (30, 14, 31, 19), None, None, 0.0,
      ["她：那个守卫走到灯下时，子弹伤不了它。", "她：等它回到暗处。子弹能穿过矮墙，它的视线不能。"],
      ["other|When that guard walks under the lamp, bullets can't hurt it.",
       "other|Wait until it's back in the dark. Bullets pass through low walls; its eyes don't."]),
@@ -111,10 +112,12 @@ SENSOR_BOMBS = [
 # (level, name, cell, size in px, Point or None): round lights leave Point empty, aimed lights set it.
 LIGHTS = [
     ("Level_01", "L_01", (32, 8), 64, None),
-    # The gun dialogue opens in the entry corridor, so the crawler and its lamp sit three tiles nearer the door than
-    # the design's (23, 9): still about 16 tiles from the player, and on screen while the dialogue points at them.
-    ("Level_02", "L_02a", (20, 9), 80, None),
-    ("Level_02", "L_02b", (39, 5), 80, None),
+    # The gun dialogue opens in the entry corridor, so the crawler and its lamp sit by the west pillar instead of the
+    # design's (23, 9): about 15 tiles from the door, and on screen from anywhere a player stands when it opens.
+    ("Level_02", "L_02a", (15, 11), 80, None),
+    # The guard hall's patrol walks just behind the low wall, so it is on screen from the hall's door; its lamp
+    # followed it down from (39, 5) and still lights the route's east end.
+    ("Level_02", "L_02b", (39, 10), 80, None),
     ("Level_04", "L_04a", (9, 6), 80, None),
     ("Level_04", "L_04b", (25, 6), 80, None),
     ("Level_04", "L_04c", (17, 26), 80, None),
@@ -140,9 +143,10 @@ NOTES = [
 # (level, name, kind, cell, EnemyWeapon, Patrol, Alert_Direction, extra fields)
 ENEMIES = [
     ("Level_01", "E_01", "Enemy", (24, 8), SNIPER, [(24, 8), (32, 8)], [], {}),
-    ("Level_02", "C_02", "TutorialCrawler", (20, 10), SNIPER, [], [(9, 17)], {}),
-    ("Level_02", "E_02", "Enemy", (32, 7), SNIPER, [(32, 7), (39, 7)], [], {}),
-    ("Level_03", "E_03a", "Enemy", (27, 12), SNIPER, [(27, 12), (27, 22)], [], {}),
+    ("Level_02", "C_02", "TutorialCrawler", (15, 12), SNIPER, [], [(9, 17)], {}),
+    ("Level_02", "E_02", "Enemy", (32, 12), SNIPER, [(32, 12), (39, 12)], [], {}),
+    # A short beat behind the low wall, so the bomb's dialogue opens with the guard on screen and clear of the portrait.
+    ("Level_03", "E_03a", "Enemy", (27, 17), SNIPER, [(27, 17), (27, 22)], [], {}),
     ("Level_03", "E_03b", "ShieldEnemy", (40, 17), SNIPER, [], [(37, 17)], {}),
     ("Level_04", "SC_04", "ShadowCrawler", (18, 15), SNIPER, [], [(8, 15), (18, 5)], {"Tutorial_Logic": True}),
     ("Level_04", "E_04", "Enemy", (32, 5), PISTOL, [(32, 5), (37, 5), (37, 18), (32, 18)], [], {}),
@@ -165,14 +169,18 @@ ENEMY_MARKERS = {
     "Crawler": "r", "TutorialCrawler": "r", "ShadowCrawler": "X", "Boss": "B",
 }
 
-# (trigger, character) for each dialogue whose lines point at a character: it opens with that character on screen,
-# clear of the portraits, the dialogue box and the loadout panel. Only triggers that open the moment the player steps
-# in are listed; the gated ones (the gun, the bomb's use, the wounded crawler) open wherever the player has walked.
-# T_02_Light is left out until its hall is reworked: E_02 walks 9 to 13 rows north of where the player steps in,
-# above the top of the view.
+# (trigger, character, entry) for each dialogue whose lines point at a character: it opens with that character on
+# screen, clear of the portraits, the dialogue box and the loadout panel. Entry None: it opens the moment the player
+# steps in, anywhere in its box. Otherwise entry is the box the player's wait starts from (the doorway, the pickup),
+# and the player can be anywhere in the trigger box that a walk of its delay reaches from there (the pickup holds
+# the player on the bomb's cell until it is in hand). T_04_Wounded is left out: it opens wherever the shot that
+# wounded the crawler came from.
 POINTED_DIALOGUES = [
-    ("T_01_Cover", "E_01"),
-    ("T_03_Shield", "E_03b"),
-    ("T_04_Intro", "SC_04"),
-    ("T_06_Boss", "B_06"),
+    ("T_01_Cover", "E_01", None),
+    ("T_02_Gun", "C_02", (0, 16, 0, 19)),
+    ("T_02_Light", "E_02", None),
+    ("T_03_Use", "E_03a", (13, 22, 13, 22)),
+    ("T_03_Shield", "E_03b", None),
+    ("T_04_Intro", "SC_04", None),
+    ("T_06_Boss", "B_06", None),
 ]

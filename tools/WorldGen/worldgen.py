@@ -427,18 +427,23 @@ def route_points(enemy):
 
 
 def check_dialogue_framing():
-    """Each dialogue that points at a character opens with it in view and uncovered, from any floor cell of its box."""
+    """Each dialogue that points at a character opens with it in view and uncovered, from wherever the player can
+    stand when it opens: any floor cell of its box, or for a delayed one, what a walk of the delay reaches."""
     view, areas = screen_areas()
     body = 0.5 + 0.25  # half a body, and the follow camera's lag behind a walking player
-    for trigger_name, character in design.POINTED_DIALOGUES:
+    speed = csharp_numbers("src/Game/player/Player.cs", "moveSpeed")[0]
+    for trigger_name, character, entry in design.POINTED_DIALOGUES:
         trigger = next(t for t in design.DIALOGUE_TRIGGERS if t[1] == trigger_name)
         enemy = next(e for e in design.ENEMIES if e[1] == character)
         level = LEVEL_BY_ID[trigger[0]]
         check(enemy[0] == trigger[0], f"{trigger_name}: {character} is in another level")
         x0, y0, x1, y1 = trigger[2]
+        walk = trigger[5] * speed if entry else math.inf
+        ex0, ey0, ex1, ey1 = entry or trigger[2]
         # The player's centre can stand up to half a tile and its own radius outside the box when it steps in.
         reach = (-0.9, 0, 0.9)
         cells = [(x + ox, y + oy) for x in range(x0, x1 + 1) for y in range(y0, y1 + 1) if level.is_floor(x, y)
+                 and math.hypot(max(ex0 - x, 0, x - ex1), max(ey0 - y, 0, y - ey1)) <= walk
                  for ox in reach for oy in reach]
         for cx, cy in cells:
             for ex, ey in route_points(enemy):

@@ -173,9 +173,9 @@ public sealed class LdtkImporterTests
         Assert.True(transition.Fields.TryGetWorldPoint("End", out var end));
         Assert.Equal(new Vector2(38.5f, -17.5f), end);
         var guard = entities.Single(e => e.Identifier == "Enemy" && e.Level!.Identifier == "Level_02");
-        Assert.Equal(new Vector3(72.5f, -7.5f, 0f), guard.Transform.Position);
+        Assert.Equal(new Vector3(72.5f, -12.5f, 0f), guard.Transform.Position);
         Assert.True(guard.Fields.TryGetWorldPointArray("Patrol", out var patrol));
-        Assert.Equal([new Vector2(72.5f, -7.5f), new Vector2(79.5f, -7.5f)], patrol);
+        Assert.Equal([new Vector2(72.5f, -12.5f), new Vector2(79.5f, -12.5f)], patrol);
 
         var start = entities.Single(e => e.Identifier == "Checkpoint" && e.Fields.TryGetBool("Has_Gun", out var gun) && !gun
             && e.Level!.Identifier == "Level_01" && e.PixelSize.Y == 32);

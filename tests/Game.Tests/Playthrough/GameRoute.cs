@@ -227,7 +227,7 @@ internal static class GameRoute
     private static void GunRoom(Autoplayer player)
     {
         // The crawler woke when the gun dialogue closed; it is shot once out of its lamp.
-        KillIfAlive<CrawlerEnemyController>(player, Cell(Level02X, 20, 10), 20f, Cell(Level02X, 7, 17));
+        KillIfAlive<CrawlerEnemyController>(player, Cell(Level02X, 15, 12), 20f, Cell(Level02X, 7, 17));
         // The cracked seal opens to a shot; the guard hall's dialogue opens just past it.
         player.WalkTo(Cell(Level02X, 22, 17));
         player.ShootAt(() => Cell(Level02X, 26, 17));
@@ -239,8 +239,8 @@ internal static class GameRoute
     private static void GuardHall(Autoplayer player)
     {
         // The guard dies in the dark, shot over the low wall from the south lane.
-        player.DieIfWanted(Enemy(player, Cell(Level02X, 35, 7), 8f));
-        KillIfAlive<EnemyController>(player, Cell(Level02X, 35, 7), 8f, Cell(Level02X, 34, 17));
+        player.DieIfWanted(Enemy(player, Cell(Level02X, 36, 12), 8f));
+        KillIfAlive<EnemyController>(player, Cell(Level02X, 36, 12), 8f, Cell(Level02X, 34, 17));
         WalkOnTo(player, "CP_02_Exit", Cell(Level02X, 40, 21));
     }
 
@@ -259,7 +259,7 @@ internal static class GameRoute
         // The throw lesson opens its own dialogue, then only the bomb can be used: throw it onto the guard.
         player.WaitUntil(() => DialoguePanelController.IsDialogueOpen, 5f, "the throw dialogue");
         player.WaitUntil(() => !DialoguePanelController.IsDialogueOpen, 20f, "the throw dialogue to close");
-        var guard = player.FindEnemy<EnemyController>(Cell(Level03X, 27, 17), within: 8f) ?? throw player.Stuck("no guard E_03a");
+        var guard = player.FindEnemy<EnemyController>(Cell(Level03X, 27, 19), within: 8f) ?? throw player.Stuck("no guard E_03a");
         player.Press(down => player.Hands.SelectItem(2, down));
         player.WaitUntil(() => Vector2.Distance(player.PlayerPosition, guard.WorldPosition2D) < 16.2f, 20f, "the guard in throwing reach");
         player.ThrowAt(Leading(guard, FlightSeconds));

@@ -97,7 +97,7 @@ public sealed class MainSceneWiringTests
     {
         using var road = Road.Start();
         road.TeleportToCheckpoint(GunCheckpoint);
-        var guard = road.Enemy<EnemyController>(Cell(Level02X, 32, 7));
+        var guard = road.Enemy<EnemyController>(Cell(Level02X, 32, 12));
         var muzzle = guard.ResolvedWeaponLoadout!.EnemyFireLight!;
         Assert.Same(muzzle.light, guard.ResolvedWeaponLoadout.FireLight);
         var fired = road.Count(GameEvent.EnemyWeaponFired);

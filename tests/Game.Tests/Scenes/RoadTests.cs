@@ -44,7 +44,7 @@ public sealed class RoadTests
 
         // The crawler wakes and comes out of its lamp; one shot in the dark kills it.
         var crawlerDied = road.Count(GameEvent.CrawlerEnemyDied);
-        var crawler = road.Enemy<CrawlerEnemyController>(Cell(Level02X, 20, 10));
+        var crawler = road.Enemy<CrawlerEnemyController>(Cell(Level02X, 15, 12));
         Assert.True(road.Host.StepUntil(() => !EnemyCorpseDiscoveryController.IsWorldPositionLitForCorpseRules(crawler.WorldPosition2D), 60 * 4),
             "the crawler leaves the lamp");
         road.PutPlayerAt(Cell(Level02X, 12, 10));
@@ -80,7 +80,7 @@ public sealed class RoadTests
         var died = road.Count(GameEvent.EnemyDied);
 
         // The south lane sees the guard's route over the low wall.
-        var guard = road.Enemy<EnemyController>(Cell(Level02X, 32, 7));
+        var guard = road.Enemy<EnemyController>(Cell(Level02X, 32, 12));
         road.PutPlayerAt(Cell(Level02X, 34, 17));
         road.Host.StepSeconds(0.9f);
         Assert.False(EnemyCorpseDiscoveryController.IsWorldPositionLitForCorpseRules(guard.WorldPosition2D));
@@ -102,7 +102,7 @@ public sealed class RoadTests
         road.TeleportToCheckpoint(GunCheckpoint);
         var shots = road.Count(GameEvent.PlayerShot);
         var enemyShots = road.Count(GameEvent.EnemyWeaponFired);
-        var guard = road.Enemy<EnemyController>(Cell(Level02X, 32, 7));
+        var guard = road.Enemy<EnemyController>(Cell(Level02X, 32, 12));
         road.PutPlayerAt(Cell(Level02X, 36, 17));
 
         Assert.True(road.Host.StepUntil(() => EnemyCorpseDiscoveryController.IsWorldPositionLitForCorpseRules(guard.WorldPosition2D), 60 * 8),
@@ -144,7 +144,7 @@ public sealed class RoadTests
         var shown = road.Count(GameEvent.GameOverPresentationShown);
         var player = road.Player;
         // Into the signal vault's hall, beside its guard, clear of the vault's checkpoint and dialogue boxes.
-        road.PutPlayerAt(Cell(Level03X, 25, 12));
+        road.PutPlayerAt(Cell(Level03X, 25, 16));
         var hitsTaken = road.Count(GameEvent.PlayerHit);
         Assert.True(road.Host.StepUntil(() => gameOver() > 0, 60 * 30), $"the guard's shots kill the player: {hitsTaken()} hits");
         Assert.Equal(0, player.CurrentHealth);
@@ -170,7 +170,7 @@ public sealed class RoadTests
         Assert.True(restored.CurrentHealth == restored.MaxHealth);
         Assert.True(road.Items.HasLdtkGunCapability);
         // The restore leaves the guard killed before the checkpoint out of the level.
-        var sameGuard = road.Enemy<EnemyController>(Cell(Level02X, 32, 7), includeInactive: true);
+        var sameGuard = road.Enemy<EnemyController>(Cell(Level02X, 32, 12), includeInactive: true);
         Assert.False(sameGuard.SceneObject.ActiveInHierarchy);
         road.AssertNoProblems();
     }
@@ -223,7 +223,7 @@ public sealed class RoadTests
     public void TheChunkManagerFollowsThePlayerPutIntoAFarLevel()
     {
         using var road = Road.Start();
-        var vaultGuard = road.Enemy<EnemyController>(new Vector2(115.5f, -12.5f), includeInactive: true);
+        var vaultGuard = road.Enemy<EnemyController>(new Vector2(115.5f, -17.5f), includeInactive: true);
         Assert.False(vaultGuard.SceneObject.ActiveInHierarchy);
 
         road.PutPlayerAt(new Vector2(90.5f, -22f));
@@ -278,7 +278,7 @@ public sealed class RoadTests
             $"resumed at {road.Player.Transform.Position}, checkpoint {checkpoint}");
         Assert.True(road.Items.HasLdtkGunCapability);
         Assert.True(road.Player.IsGameStarted);
-        var guard = road.Enemy<EnemyController>(Cell(Level02X, 32, 7), includeInactive: true);
+        var guard = road.Enemy<EnemyController>(Cell(Level02X, 32, 12), includeInactive: true);
         Assert.False(guard.SceneObject.ActiveInHierarchy, "the guard killed before the checkpoint stays dead");
         road.AssertNoProblems();
     }
@@ -552,7 +552,7 @@ public sealed class RoadTests
         public void KillTheCrawlSpaceGuardAndReachTheExitCheckpoint()
         {
             TeleportToCheckpoint(GunCheckpoint);
-            var guard = Enemy<EnemyController>(Cell(Level02X, 32, 7));
+            var guard = Enemy<EnemyController>(Cell(Level02X, 32, 12));
             PutPlayerAt(Cell(Level02X, 34, 17));
             Host.StepSeconds(0.9f);
             FireAt(guard.WorldPosition2D);
