@@ -31,6 +31,7 @@ public static class Program
             // Ctrl-C and a polite kill end the game through its quit step, as closing the window does.
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+            Log.Info($"[Program] Zelka {Application.Version} started.");
             // A developer switch for trying the phone's touch controls: the mouse becomes one finger.
             InputSystem.MouseAsTouch = Environment.GetEnvironmentVariable("ZELKA_MOUSE_AS_TOUCH") == "1";
             // A developer switch for trying a scene directly and for the screenshot smoke tests.

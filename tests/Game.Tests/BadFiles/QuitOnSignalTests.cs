@@ -30,14 +30,35 @@ public sealed class QuitOnSignalTests(ITestOutputHelper output)
             WorkingDirectory = TestPaths.RepoRoot,
         };
         start.Environment["XDG_DATA_HOME"] = dataHome;
-        using var game = Process.Start(start)!;
-        var stdout = game.StandardOutput.ReadToEndAsync();
-        var stderr = game.StandardError.ReadToEndAsync();
-        // A few seconds bring the title up under the virtual display.
-        await Task.Delay(4000);
-        if (game.HasExited)
+        using var game = new Process { StartInfo = start };
+        var stdout = new System.Text.StringBuilder();
+        var started = new TaskCompletionSource();
+        game.OutputDataReceived += (_, line) =>
         {
-            Assert.Fail("The game ended before the signal: " + await stderr);
+            if (line.Data == null)
+            {
+                return;
+            }
+            lock (stdout)
+            {
+                stdout.AppendLine(line.Data);
+            }
+            if (line.Data.StartsWith("[Program] Zelka ", StringComparison.Ordinal))
+            {
+                started.TrySetResult();
+            }
+        };
+        game.Start();
+        game.BeginOutputReadLine();
+        var stderr = game.StandardError.ReadToEndAsync();
+        // The signal handlers are in place once the game says it started; a busy machine takes a while to get there.
+        if (await Task.WhenAny(started.Task, game.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(60))) != started.Task)
+        {
+            if (!game.HasExited)
+            {
+                game.Kill(entireProcessTree: true);
+            }
+            Assert.Fail("The game did not start within 60 s: " + await stderr);
         }
 
         using (var kill = Process.Start("kill", ["-" + signal, game.Id.ToString(CultureInfo.InvariantCulture)]))
@@ -57,7 +78,11 @@ public sealed class QuitOnSignalTests(ITestOutputHelper output)
 
         var errors = await stderr;
         Assert.True(game.ExitCode == 0, $"The game exited with {game.ExitCode}: {errors}");
-        Assert.Contains($"[Program] SIG{signal} received: quitting.", await stdout);
+        game.WaitForExit();
+        lock (stdout)
+        {
+            Assert.Contains($"[Program] SIG{signal} received: quitting.", stdout.ToString());
+        }
         using var kept = System.Text.Json.JsonDocument.Parse(File.ReadAllText(prefs));
         Assert.Equal(1, kept.RootElement.GetProperty(GameLocalization.LanguagePrefKey).GetInt32());
     }
