@@ -44,7 +44,8 @@ public static class MainScene
     private static void BuildWorld(Material wallMaterial, PaletteController palette)
     {
         var chunks = new SceneObject("LDtk Levels").AddComponent<LdtkLevelChunkManager>();
-        chunks.spawnLevelIdentifierOverride = SpawnLevelIdentifier;
+        var settings = chunks.SceneObject.AddComponent<LdtkExternalLevelSwitcher>();
+        settings._spawnLevelIdentifierForChunks = SpawnLevelIdentifier;
         var importer = new LdtkImporter();
         LdtkLevelEntities.Register(importer);
         LdtkDialogueTriggerEntities.Register(importer);
@@ -62,6 +63,7 @@ public static class MainScene
             LevelFileNotice.Show(ContentPaths.Combine(LdtkLevelChunkManager.WorldFile));
             return;
         }
+        LdtkLevelChunkOrder.ChainInFileOrder(world.GetComponent<LdtkWorld>()!);
         DestructibleWallLayers.SetUp(world, wallMaterial);
         LdtkLightMaskSetup.AddTo(world, palette);
         // Scanned now, from the walls of every level, so enemies find it active when they first enable.

@@ -23,6 +23,25 @@ public sealed class MainSceneWiringTests
     private const int GunCheckpoint = 3;
 
     [Fact]
+    public void TheChunkManagerTakesItsSpawnFromTheSettingsBesideItAndTheLevelsAreChainedInFileOrder()
+    {
+        using var road = Road.Start();
+        var manager = SceneObject.Find("LDtk Levels")!;
+        Assert.Equal(MainScene.SpawnLevelIdentifier, manager.GetComponent<LdtkExternalLevelSwitcher>()!.SpawnLevelIdentifierForChunks);
+        Assert.Equal(MainScene.SpawnLevelIdentifier, LdtkLevelChunkManager.SpawnLevelIdentifier);
+
+        var levels = manager.GetComponentInChildren<Zelka.Engine.Ldtk.LdtkWorld>(includeInactive: true)!.Levels;
+        Assert.Equal(
+            Enumerable.Range(0, levels.Count),
+            levels.Select(level => level.SceneObject.GetComponent<LdtkLevelChunkOrder>()!.ChunkIndex));
+        // The chain adds no neighbour the borders did not: the first level wakes with the second only.
+        Assert.Equal(
+            ["Level_01", "Level_02"],
+            levels.Where(level => level.SceneObject.ActiveSelf).Select(level => level.SceneObject.Name));
+        road.AssertNoProblems();
+    }
+
+    [Fact]
     public void TheCollectPromptShowsOverThePickupAndGoesWhenTheBombIsCollected()
     {
         using var road = Road.Start();
