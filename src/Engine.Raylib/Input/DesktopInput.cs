@@ -141,7 +141,7 @@ public sealed unsafe class DesktopInput : IInputBackend, IDisposable
         // As with keys, a click that was down and up again before we look counts as held for this one frame.
         // The server's presses are screen-wide: only those the window had the pointer for are ours.
         var clicked = _clicks?.TakePresses() ?? 0;
-        if (!Raylib_cs.Raylib.IsWindowFocused() || !Raylib_cs.Raylib.IsCursorOnScreen())
+        if (clicked != 0 && (!Raylib_cs.Raylib.IsWindowFocused() || !Raylib_cs.Raylib.IsCursorOnScreen()))
         {
             clicked = 0;
         }
