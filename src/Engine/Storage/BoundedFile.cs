@@ -47,8 +47,7 @@ public static class BoundedFile
     public static string ReadAllText(string path, int maxBytes)
     {
         var bytes = ReadAllBytes(path, maxBytes);
-        var text = Encoding.UTF8.GetString(bytes);
-        return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+        return WithoutByteOrderMark(Encoding.UTF8.GetString(bytes));
     }
 
     /// <summary>
@@ -82,8 +81,7 @@ public static class BoundedFile
         }
         try
         {
-            var decoded = _strictUtf8.GetString(bytes);
-            text = decoded.Length > 0 && decoded[0] == '\uFEFF' ? decoded[1..] : decoded;
+            text = WithoutByteOrderMark(_strictUtf8.GetString(bytes));
             return true;
         }
         catch (DecoderFallbackException e)
@@ -96,6 +94,8 @@ public static class BoundedFile
     /// <summary>The exceptions that mean "this file cannot be read", as opposed to a fault in the caller.</summary>
     public static bool IsFileProblem(Exception e) =>
         e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
+
+    private static string WithoutByteOrderMark(string text) => text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
 
     private static IOException TooLarge(string path, int maxBytes) =>
         new($"'{Path.GetFileName(path)}' is larger than {maxBytes / (1 << 20)} MB, the most this file may hold");
