@@ -366,15 +366,11 @@ def check_cover_lesson():
     trigger = next(t for t in design.DIALOGUE_TRIGGERS if t[1] == "T_01_Cover")
     guard = next(e for e in design.ENEMIES if e[1] == "E_01")
     x0, y0, x1, y1 = trigger[2]
-    route = guard[5] + guard[5][:1]
-    for (ax, ay), (bx, by) in zip(route, route[1:]):
-        steps = max(abs(bx - ax), abs(by - ay), 1) * 4
-        for i in range(steps + 1):
-            gx, gy = ax + (bx - ax) * i / steps, ay + (by - ay) * i / steps
-            for cx in range(x0, x1 + 1):
-                for cy in range(y0, y1 + 1):
-                    check(math.hypot(cx - gx, cy - gy) > sight,
-                          f"T_01_Cover: cell {(cx, cy)} within {sight} tiles of E_01 at ({gx:.1f}, {gy:.1f})")
+    for gx, gy in route_points(guard):
+        for cx in range(x0, x1 + 1):
+            for cy in range(y0, y1 + 1):
+                check(math.hypot(cx - gx, cy - gy) > sight,
+                      f"T_01_Cover: cell {(cx, cy)} within {sight} tiles of E_01 at ({gx:.1f}, {gy:.1f})")
 
 
 def csharp_numbers(path, name):

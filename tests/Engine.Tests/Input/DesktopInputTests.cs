@@ -77,7 +77,7 @@ public sealed class DesktopInputTests
             host.Step();
             Assert.Same(FindGamepad(again), Gamepad.Current);
         }
-        Assert.Empty(capture.Entries.Where(e => e.Level >= LogLevel.Warning));
+        Assert.DoesNotContain(capture.Entries, e => e.Level >= LogLevel.Warning);
     }
 
     [Theory]

@@ -129,7 +129,7 @@ public sealed class DesktopPadPlayTests
         Assert.Equal(Vector2.Zero, rig.Input.ReadMove());
         Assert.Null(Gamepad.Current);
         Assert.Same(keyboard, Keyboard.Current);
-        Assert.Empty(capture.Entries.Where(e => e.Level >= LogLevel.Warning));
+        Assert.DoesNotContain(capture.Entries, e => e.Level >= LogLevel.Warning);
     }
 
     [Fact]
@@ -192,7 +192,7 @@ public sealed class DesktopPadPlayTests
         rig.Host.Step();
 
         Assert.Equal([Medium], pad.Rumbles.Where(r => r != Stopped));
-        Assert.Empty(capture.Entries.Where(e => e.Level >= LogLevel.Warning));
+        Assert.DoesNotContain(capture.Entries, e => e.Level >= LogLevel.Warning);
     }
 
     private static readonly (ushort, ushort) Medium = (29490, 42597);
