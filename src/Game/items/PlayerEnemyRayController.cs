@@ -161,7 +161,7 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
 
     /// <summary>The deploy cursor leads while the run is on and a throwable is ready.</summary>
     public bool IsDeployCursorModeActive =>
-        _gameStarted && !_roundEnded && IsThrowableDeployItem(currentItem)
+        IsRunLive && IsThrowableDeployItem(currentItem)
         && !IsPrimaryUseCoolingDown(currentItem, GetPrimaryCooldown(currentItem));
 
     /// <summary>Older scene data may say otherwise; shots always pass low walls.</summary>
@@ -338,7 +338,7 @@ public sealed partial class PlayerEnemyRayController : EventListener<GameEvent>
             return;
         }
         _hotbar.HandleItemSelectionInput();
-        if (!_gameStarted || _roundEnded)
+        if (!IsRunLive)
         {
             InterruptRecoveringSensorBombsRecycling();
             return;

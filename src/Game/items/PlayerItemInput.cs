@@ -13,13 +13,8 @@ internal sealed class PlayerItemInput
     private InputAction? _primaryUseAction;
     private InputAction? _interactAction;
     private bool _enabledPlayerMap;
-    private PlayerGameplayInput? _gameplayInput;
 
-    public PlayerGameplayInput? Gameplay
-    {
-        get => _gameplayInput;
-        set => _gameplayInput = value;
-    }
+    public PlayerGameplayInput? Gameplay { get; set; }
 
     /// <summary>Finds the item actions in the asset's "Player" map and enables the map when nobody else has.</summary>
     public void Bind(InputActionAsset? inputActions)
@@ -53,22 +48,22 @@ internal sealed class PlayerItemInput
     }
 
     public bool WasPrimaryPressedThisFrame() =>
-        _gameplayInput.IsAlive()
-            ? _gameplayInput.WasPrimaryUsePressedThisFrame()
+        Gameplay.IsAlive()
+            ? Gameplay.WasPrimaryUsePressedThisFrame()
             : _primaryUseAction is { Enabled: true } ? _primaryUseAction.WasPressedThisFrame() : Mouse.Current?.LeftButton.WasPressedThisFrame ?? false;
 
     public bool WasPrimaryReleasedThisFrame() =>
-        _gameplayInput.IsAlive()
-            ? _gameplayInput.WasPrimaryReleasedThisFrame()
+        Gameplay.IsAlive()
+            ? Gameplay.WasPrimaryReleasedThisFrame()
             : _primaryUseAction is { Enabled: true } ? _primaryUseAction.WasReleasedThisFrame() : Mouse.Current?.LeftButton.WasReleasedThisFrame ?? false;
 
-    public bool WasCyclePressedThisFrame() => _gameplayInput.IsAlive() && _gameplayInput.WasCycleWeaponPressedThisFrame();
+    public bool WasCyclePressedThisFrame() => Gameplay.IsAlive() && Gameplay.WasCycleWeaponPressedThisFrame();
 
     public bool WasSelectSlotPressedThisFrame(int slot)
     {
-        if (_gameplayInput.IsAlive())
+        if (Gameplay.IsAlive())
         {
-            return _gameplayInput.WasSelectItemPressedThisFrame(slot);
+            return Gameplay.WasSelectItemPressedThisFrame(slot);
         }
         if (slot is < 1 or > PlayerEnemyRayController.MaxSelectableItemSlot)
         {
@@ -84,9 +79,9 @@ internal sealed class PlayerItemInput
 
     public bool WasInteractPressedThisFrame()
     {
-        if (_gameplayInput.IsAlive())
+        if (Gameplay.IsAlive())
         {
-            return _gameplayInput.WasInteractPressedThisFrame();
+            return Gameplay.WasInteractPressedThisFrame();
         }
         return _interactAction is { Enabled: true }
             ? _interactAction.WasPressedThisFrame()
@@ -95,9 +90,9 @@ internal sealed class PlayerItemInput
 
     public bool IsInteractHeld()
     {
-        if (_gameplayInput.IsAlive())
+        if (Gameplay.IsAlive())
         {
-            return _gameplayInput.IsInteractHeld();
+            return Gameplay.IsInteractHeld();
         }
         return _interactAction is { Enabled: true } ? _interactAction.IsPressed() : Keyboard.Current?[Key.E].IsPressed ?? false;
     }
