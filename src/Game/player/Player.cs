@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Zelk48.SampleScene;
 using Zelka.Engine.Audio;
@@ -14,12 +13,11 @@ using Zelka.Engine.UI;
 /// <summary>
 /// The player's body: top-down movement with a wall slide and a dodge, a small health with delayed regeneration,
 /// enemy hits with knockback, death by hits or by an explosion, and the invincibility cheat on L.
-/// Enemies reach it only through <see cref="TakeEnemyHit()"/>.
+/// Enemies reach it only through <see cref="TakeEnemyHit()"/>. The walk and dodge are PlayerMovement's, the health and
+/// regeneration PlayerHealth's, the pushes PlayerKnockback's; this component raises the events.
 /// </summary>
 public sealed class Player : EventListener<GameEvent>
 {
-    private const float MinRegenInterval = 0.05f;
-    private const int WallCastBufferSize = 16;
     private const string InvincibleModeText = "无敌模式";
 
     private static readonly DebugLabelStyle _healthLabelStyle =
@@ -62,67 +60,45 @@ public sealed class Player : EventListener<GameEvent>
     public float playerUpperBodyAimSpringDamping = 0.5f;
     public float playerUpperBodyAimSpringFrequency = 6f;
 
-    private readonly RaycastHit2D[] _wallCastHits = new RaycastHit2D[WallCastBufferSize];
+    private readonly PlayerHealth _health;
+    private readonly PlayerKnockback _knockback;
+    private readonly PlayerMoveInputReader _moveInputReader = new();
+    private readonly PlayerWallSlide _wallSlide;
+    private readonly PlayerMovement _movement;
     private Rigidbody2D? _rigidbody;
-    private ContactFilter2D _obstacleContactFilter;
-    private float _initialLinearDamping;
-    private RigidbodyType2D _initialBodyType;
-    private InputActionMap? _playerMap;
-    private InputAction? _moveAction;
-    private InputAction? _dodgeAction;
     private PlayerGameplayInput? _gameplayInput;
-    private Routine? _visualBumpRoutine;
-    private Routine? _meleeKnockbackRoutine;
-    private Routine? _explosionKnockbackRoutine;
-    private Vector2 _moveInput;
     private bool _gameStarted;
     private bool _movementLocked;
-    private bool _defeatedByExplosion;
-    private bool _defeatedFromEnemyHits;
-    private bool _meleeKnockbackActive;
-    private bool _explosionKnockbackActive;
     private bool _invincibleCheatEnabled;
-    private int _gameStartedFrame = -1;
     private Vector2 _lastIncomingDirection;
-    private Vector2 _lastNonZeroMoveDir = new(0f, 1f);
-    private float _dodgeTimer;
-    private float _nextDodgeTime = float.NegativeInfinity;
-    private Vector2 _dodgeDir;
-    private int _lastNormalMoveFrame = -1;
-    private Vector2 _lastNormalMovePositionBefore;
-    private int _currentHealth;
-    private float _lastDamageTime = float.NegativeInfinity;
-    private float _nextRegenTime = float.PositiveInfinity;
-    private float _healthStableSinceTime;
-    private bool _ringBurstHealVisualActive;
-    private int _ringBurstHealFromHp;
-    private int _ringBurstHealToHp;
-    private float _ringBurstHealStartTime;
-    private float _ringBurstHealDurationSeconds;
+
+    public Player()
+    {
+        _health = new PlayerHealth(this);
+        _knockback = new PlayerKnockback(this);
+        _wallSlide = new PlayerWallSlide(this);
+        _movement = new PlayerMovement(this, _moveInputReader, _wallSlide);
+    }
 
     public InputActionAsset? InputActions => inputActions;
 
-    public Vector2 CurrentMoveInput => _moveInput;
+    public Vector2 CurrentMoveInput => _movement.CurrentMoveInput;
 
-    public Vector2 CurrentMoveDirection =>
-        IsDodging && _dodgeDir.LengthSquared() > 1e-6f ? _dodgeDir : _lastNonZeroMoveDir;
+    public Vector2 CurrentMoveDirection => _movement.CurrentMoveDirection;
 
-    public bool HasActiveMoveInput => _moveInput.LengthSquared() > 0.01f || IsDodging;
+    public bool HasActiveMoveInput => _movement.HasActiveMoveInput;
 
     public bool IsGameStarted => _gameStarted;
 
-    public int CurrentHealth => _currentHealth;
+    public int CurrentHealth => _health.CurrentHealth;
 
     public int MaxHealth => maxHealth;
 
-    public float Health01 => maxHealth > 0 ? Math.Clamp((float)_currentHealth / maxHealth, 0f, 1f) : 0f;
+    public float Health01 => maxHealth > 0 ? Math.Clamp((float)CurrentHealth / maxHealth, 0f, 1f) : 0f;
 
     public bool IsInvincible => _invincibleCheatEnabled;
 
-    private bool IsDodging => _dodgeTimer > 0f;
-
-    /// <summary>One "defeated" guard for both deaths, so the death events are never raised twice.</summary>
-    private bool IsDefeated => _defeatedFromEnemyHits || _defeatedByExplosion;
+    private bool IsMovementHeld => !_gameStarted || _movementLocked || PlayerTutorialGate.IsMovementBlocked;
 
     public bool TakeEnemyHit() => TakeEnemyHit(Vector2.Zero);
 
@@ -136,7 +112,7 @@ public sealed class Player : EventListener<GameEvent>
 
     public bool TakeEnemyHit(Vector2 knockbackSourceWorld2D, float knockbackImpulse)
     {
-        StoreIncomingDirection(Position2D - knockbackSourceWorld2D);
+        StoreIncomingDirection(Mathf.XY(Transform.Position) - knockbackSourceWorld2D);
         return TakeEnemyHitCore(knockbackSourceWorld2D, knockbackImpulse, enemyHitDamage);
     }
 
@@ -149,30 +125,18 @@ public sealed class Player : EventListener<GameEvent>
     /// <summary>Kills the player unless invincible or already defeated; <see cref="GameEvent.GameOver"/> follows the knockback.</summary>
     public void DieFromExplosion(Vector2 knockbackDirection, float knockbackImpulseMultiplier)
     {
-        if (_invincibleCheatEnabled || IsDefeated)
+        if (_invincibleCheatEnabled || _health.IsDefeated)
         {
             return;
         }
-        _defeatedByExplosion = true;
+        _health.MarkDefeatedByExplosion();
         StoreIncomingDirection(knockbackDirection);
-        var now = Time.GameTime;
-        _lastDamageTime = now;
-        _nextRegenTime = now + regenDelaySeconds;
+        _health.RestartRegenDelay(Time.GameTime);
         PlayDamageSound(lethal: true);
         GameEventBus<GameEvent>.Dispatch(GameEvent.PlayerHit, _lastIncomingDirection);
         HideAimLine();
         _movementLocked = true;
-
-        var impulse = explosionDeathKnockbackImpulse * MathF.Max(0f, knockbackImpulseMultiplier);
-        if (explosionDeathKnockbackEnabled && _rigidbody.IsAlive() && knockbackDirection.LengthSquared() > 1e-6f
-            && impulse > 0f && explosionDeathKnockbackMaxSeconds > 0f)
-        {
-            StartExplosionKnockback(Vector2.Normalize(knockbackDirection), impulse);
-        }
-        else
-        {
-            GameEventBus<GameEvent>.Dispatch(GameEvent.GameOver);
-        }
+        _knockback.StartExplosionKnockback(knockbackDirection, knockbackImpulseMultiplier);
     }
 
     public void HideAimLine()
@@ -184,37 +148,12 @@ public sealed class Player : EventListener<GameEvent>
     }
 
     /// <summary>The fractional health the ring shows: it grows toward the next heal during the interval before it.</summary>
-    public float GetHealthForRingThicknessVisual()
-    {
-        if (!_gameStarted || IsDefeated)
-        {
-            return Math.Max(0, _currentHealth);
-        }
-        if (!regenEnabled)
-        {
-            return _currentHealth;
-        }
-        var now = Time.GameTime;
-        if (_ringBurstHealVisualActive)
-        {
-            var progress = Math.Clamp((now - _ringBurstHealStartTime) / _ringBurstHealDurationSeconds, 0f, 1f);
-            return _ringBurstHealFromHp + (_ringBurstHealToHp - _ringBurstHealFromHp) * progress;
-        }
-        if (_currentHealth >= maxHealth)
-        {
-            return maxHealth;
-        }
-        var interval = RegenInterval;
-        var next = Math.Min(maxHealth, _currentHealth + Math.Max(1, regenAmountPerTick));
-        var since = MathF.Max(_healthStableSinceTime, _nextRegenTime - interval);
-        var t = _nextRegenTime <= since + 1e-5f ? 1f : Math.Clamp((now - since) / (_nextRegenTime - since), 0f, 1f);
-        return _currentHealth + (next - _currentHealth) * t;
-    }
+    public float GetHealthForRingThicknessVisual() => _health.RingThicknessHealth(Time.GameTime, _gameStarted);
 
     protected override void Awake()
     {
         base.Awake();
-        _currentHealth = Math.Max(1, maxHealth);
+        _health.Fill();
         if (!aimLineRoot.IsAlive())
         {
             aimLineRoot = Transform.Find("Aim Line")?.SceneObject;
@@ -223,30 +162,17 @@ public sealed class Player : EventListener<GameEvent>
         {
             meleeHitVisualSpring = Transform.Find("Visual")?.SceneObject.GetComponent<PositionSpring>();
         }
-        if (inputActions != null)
-        {
-            _playerMap = inputActions.FindActionMap("Player");
-            _moveAction = _playerMap?.FindAction("Move");
-            _dodgeAction = _playerMap?.FindAction("Dodge");
-        }
+        _moveInputReader.FindFallbackActions(inputActions);
         _rigidbody = GetComponent<Rigidbody2D>();
-        if (obstacleLayerMask.Value == 0)
-        {
-            var obstacleLayer = LayerMask.NameToLayer("Obsatcle");
-            if (obstacleLayer >= 0)
-            {
-                obstacleLayerMask = 1 << obstacleLayer;
-            }
-        }
-        _obstacleContactFilter = new ContactFilter2D(obstacleLayerMask, includeTriggers: false);
+        _wallSlide.BuildObstacleFilter();
         if (_rigidbody.IsAlive())
         {
             _rigidbody.GravityScale = 0f;
             _rigidbody.FreezeRotation = true;
-            _initialLinearDamping = _rigidbody.LinearDamping;
-            _initialBodyType = _rigidbody.BodyType;
         }
+        _knockback.TakeBody(_rigidbody);
         _gameplayInput = GetComponent<PlayerGameplayInput>();
+        _moveInputReader.TakeGameplayInput(_gameplayInput);
         if (GetComponent<PlayerAnimationController>() == null)
         {
             SceneObject.AddComponent<PlayerAnimationController>();
@@ -261,12 +187,12 @@ public sealed class Player : EventListener<GameEvent>
     protected override void OnEnable()
     {
         base.OnEnable();
-        _playerMap?.Enable();
+        _moveInputReader.EnableFallbackMap();
     }
 
     protected override void OnDisable()
     {
-        _playerMap?.Disable();
+        _moveInputReader.DisableFallbackMap();
         base.OnDisable();
     }
 
@@ -290,49 +216,23 @@ public sealed class Player : EventListener<GameEvent>
             ShowInvincibleLabel(_invincibleCheatEnabled);
             Log.Info("[Player] Invincible cheat: " + (_invincibleCheatEnabled ? "ON" : "OFF"), this);
         }
-        EndExpiredHealBurst();
-        TickRegeneration();
-        UpdateMoveInput();
+        if (_health.Tick(Time.GameTime, _gameStarted))
+        {
+            GameEventBus<GameEvent>.Dispatch(GameEvent.PlayerHealed);
+        }
+        _movement.UpdateMoveInput(IsMovementHeld, _knockback.IsMeleeKnockbackActive);
     }
 
     protected override void FixedUpdate()
     {
-        if (_gameStarted && (_explosionKnockbackActive || _meleeKnockbackActive))
+        if (_gameStarted && _knockback.IsActive)
         {
             return;
         }
-        var body = _rigidbody;
-        if (!body.IsAlive())
+        if (_rigidbody.IsAlive())
         {
-            return;
+            _movement.FixedStep(_rigidbody, IsMovementHeld);
         }
-        if (!_gameStarted || _movementLocked || PlayerTutorialGate.IsMovementBlocked)
-        {
-            body.LinearVelocity = Vector2.Zero;
-            return;
-        }
-        if (DialoguePanelController.IsDialogueOpen)
-        {
-            _dodgeTimer = 0f;
-            body.LinearVelocity = Vector2.Zero;
-            return;
-        }
-
-        var dt = Time.FixedDeltaTime;
-        Vector2 step;
-        if (IsDodging)
-        {
-            _dodgeTimer -= dt;
-            // The dodge is fast enough to cross a thin wall in one step, so it is cast like a walk.
-            step = ComputeWallSlideMovementDelta(_dodgeDir * (moveSpeed * dodgeSpeedMultiplier * dt));
-        }
-        else
-        {
-            _lastNormalMoveFrame = Time.FrameCount;
-            _lastNormalMovePositionBefore = body.Position;
-            step = ComputeWallSlideMovementDelta(_moveInput * (moveSpeed * dt));
-        }
-        body.MovePosition(body.Position + step);
     }
 
     protected override void OnDebugGui()
@@ -347,35 +247,20 @@ public sealed class Player : EventListener<GameEvent>
         {
             return;
         }
-        DebugGui.Label(new Vector2(anchor.X, anchor.Y), $"HP {_currentHealth}/{maxHealth}", _healthLabelStyle);
+        DebugGui.Label(new Vector2(anchor.X, anchor.Y), $"HP {CurrentHealth}/{maxHealth}", _healthLabelStyle);
     }
 
     [OnEvent(GameEvent.GameStarted)]
     private void OnGameStarted()
     {
         _gameStarted = true;
-        _gameStartedFrame = Time.FrameCount;
+        _movement.MarkGameStarted(Time.FrameCount);
         StopAllRoutines();
-        _visualBumpRoutine = null;
-        _meleeKnockbackRoutine = null;
-        _explosionKnockbackRoutine = null;
-        _meleeKnockbackActive = false;
         _movementLocked = false;
-        _defeatedFromEnemyHits = false;
-        _defeatedByExplosion = false;
-        _currentHealth = Math.Max(1, maxHealth);
+        _health.Restore(Time.GameTime);
         _invincibleCheatEnabled = false;
         ShowInvincibleLabel(false);
-        _lastDamageTime = float.NegativeInfinity;
-        _nextRegenTime = float.PositiveInfinity;
-        _healthStableSinceTime = Time.GameTime;
-        _ringBurstHealVisualActive = false;
-        if (_rigidbody.IsAlive())
-        {
-            _rigidbody.LinearDamping = _initialLinearDamping;
-            _rigidbody.BodyType = _initialBodyType;
-            ZeroVelocities(_rigidbody);
-        }
+        _knockback.Reset();
     }
 
     [OnEvent(GameEvent.GameOver)]
@@ -386,22 +271,7 @@ public sealed class Player : EventListener<GameEvent>
     }
 
     [OnEvent(GameEvent.DialogueStarted)]
-    private void OnDialogueStarted()
-    {
-        _dodgeTimer = 0f;
-        _moveInput = Vector2.Zero;
-        if (!_rigidbody.IsAlive())
-        {
-            return;
-        }
-        // The dialogue froze this frame; a step already taken in it would carry the player past the trigger.
-        if (_lastNormalMoveFrame == Time.FrameCount)
-        {
-            _rigidbody.Position = _lastNormalMovePositionBefore;
-            Transform.Position = new Vector3(_lastNormalMovePositionBefore, Transform.Position.Z);
-        }
-        ZeroVelocities(_rigidbody);
-    }
+    private void OnDialogueStarted() => _movement.StopForDialogue(_rigidbody, Transform);
 
     private void ShowInvincibleLabel(bool visible)
     {
@@ -411,194 +281,32 @@ public sealed class Player : EventListener<GameEvent>
         }
     }
 
-    private float RegenInterval => MathF.Max(MinRegenInterval, regenIntervalSeconds);
-
-    private Vector2 Position2D => Mathf.XY(Transform.Position);
-
     private void StoreIncomingDirection(Vector2 direction) =>
         _lastIncomingDirection = direction.LengthSquared() > 1e-6f ? Vector2.Normalize(direction) : Vector2.Zero;
 
     private bool TakeEnemyHitCore(Vector2? knockbackSourceWorld2D, float knockbackImpulse, int damage)
     {
-        if (!_gameStarted || IsDefeated || _invincibleCheatEnabled)
+        if (!_gameStarted || _health.IsDefeated || _invincibleCheatEnabled)
         {
             return false;
         }
-        _currentHealth = Math.Max(0, _currentHealth - Math.Max(1, damage));
-        var lethal = _currentHealth <= 0;
+        var lethal = _health.ApplyDamage(damage);
         PlayDamageSound(lethal);
         GameEventBus<GameEvent>.Dispatch(GameEvent.PlayerHit, _lastIncomingDirection);
         if (lethal)
         {
-            _defeatedFromEnemyHits = true;
+            _health.MarkDefeatedFromEnemyHits();
             HideAimLine();
             _movementLocked = true;
             GameEventBus<GameEvent>.Dispatch(GameEvent.GameOver);
             return true;
         }
-
-        var now = Time.GameTime;
-        _lastDamageTime = now;
-        _nextRegenTime = now + regenDelaySeconds;
-        _healthStableSinceTime = now;
-        _ringBurstHealVisualActive = false;
-        if (knockbackSourceWorld2D is { } source && knockbackImpulse > 1e-4f && meleeKnockbackEnabled
-            && _rigidbody.IsAlive())
+        _health.RestartRegenDelay(Time.GameTime);
+        if (knockbackSourceWorld2D is { } source)
         {
-            var away = Position2D - source;
-            if (away.LengthSquared() > 1e-6f)
-            {
-                StartMeleeKnockback(Vector2.Normalize(away), knockbackImpulse);
-                StartVisualBump();
-            }
+            _knockback.StartMeleeKnockback(source, knockbackImpulse);
         }
         return false;
-    }
-
-    /// <summary>
-    /// The step the player may take toward <paramref name="desiredDelta"/>: unchanged in the open, stopped short of a
-    /// wall hit head-on, and turned along a wall hit at an angle, keeping its full length.
-    /// </summary>
-    private Vector2 ComputeWallSlideMovementDelta(Vector2 desiredDelta)
-    {
-        if (obstacleLayerMask.Value == 0)
-        {
-            return desiredDelta;
-        }
-        var lengthSq = desiredDelta.LengthSquared();
-        if (lengthSq < 1e-10f)
-        {
-            return Vector2.Zero;
-        }
-        var length = MathF.Sqrt(lengthSq);
-        var direction = desiredDelta / length;
-        if (!TryGetClosestRigidbodyCastHit(direction, length, out var hit))
-        {
-            return desiredDelta;
-        }
-
-        var normal = hit.Normal;
-        var remainder = Vector2.Zero;
-        if (normal.LengthSquared() >= 1e-8f)
-        {
-            normal = Vector2.Normalize(normal);
-            remainder = desiredDelta - Vector2.Dot(desiredDelta, normal) * normal;
-        }
-        if (remainder.LengthSquared() < 1e-10f)
-        {
-            return direction * StopShortOf(hit, length);
-        }
-
-        var slideDirection = Vector2.Normalize(remainder);
-        if (!TryGetClosestRigidbodyCastHit(slideDirection, length, out var slideHit))
-        {
-            return slideDirection * length;
-        }
-        return slideDirection * StopShortOf(slideHit, length);
-    }
-
-    private float StopShortOf(RaycastHit2D hit, float length) => MathF.Min(length, MathF.Max(0f, hit.Distance - wallSlideSkin));
-
-    private bool TryGetClosestRigidbodyCastHit(Vector2 direction, float distance, out RaycastHit2D hit)
-    {
-        hit = default;
-        if (!_rigidbody.IsAlive() || obstacleLayerMask.Value == 0)
-        {
-            return false;
-        }
-        var count = _rigidbody.Cast(direction, distance, _obstacleContactFilter, _wallCastHits);
-        if (count == 0)
-        {
-            return false;
-        }
-        hit = _wallCastHits[0];
-        return true;
-    }
-
-    private void StartMeleeKnockback(Vector2 direction, float impulse)
-    {
-        StopRoutine(_meleeKnockbackRoutine);
-        _meleeKnockbackActive = true;
-        PrepareKnockbackBody(_rigidbody!, meleeKnockbackLinearDamping, direction * impulse);
-        _meleeKnockbackRoutine = StartRoutine(
-            KnockbackRoutine(meleeKnockbackStopSpeed, meleeKnockbackMaxSeconds, EndMeleeKnockback));
-    }
-
-    private void StartExplosionKnockback(Vector2 direction, float impulse)
-    {
-        StopRoutine(_meleeKnockbackRoutine);
-        _meleeKnockbackRoutine = null;
-        _meleeKnockbackActive = false;
-        StopRoutine(_explosionKnockbackRoutine);
-        _explosionKnockbackActive = true;
-        PrepareKnockbackBody(_rigidbody!, explosionDeathKnockbackLinearDamping, direction * impulse);
-        _explosionKnockbackRoutine = StartRoutine(KnockbackRoutine(
-            explosionDeathKnockbackStopSpeed, explosionDeathKnockbackMaxSeconds, EndExplosionKnockback));
-    }
-
-    private static void PrepareKnockbackBody(Rigidbody2D body, float linearDamping, Vector2 impulse)
-    {
-        body.Simulated = true;
-        body.BodyType = RigidbodyType2D.Dynamic;
-        body.GravityScale = 0f;
-        body.LinearDamping = linearDamping;
-        body.AngularDamping = MathF.Max(body.AngularDamping, linearDamping);
-        body.FreezeRotation = true;
-        ZeroVelocities(body);
-        body.AddForce(impulse, ForceMode2D.Impulse);
-    }
-
-    /// <summary>Runs once per fixed step until the body has been slow for two steps or the time is up.</summary>
-    private IEnumerator KnockbackRoutine(float stopSpeed, float maxSeconds, Action end)
-    {
-        var fixedStep = Time.FixedDeltaTime;
-        var elapsed = 0f;
-        var settled = 0f;
-        while (true)
-        {
-            yield return WaitForFixedUpdate.Instance;
-            if (!_rigidbody.IsAlive())
-            {
-                break;
-            }
-            elapsed += Time.FixedDeltaTime;
-            settled = _rigidbody.LinearVelocity.LengthSquared() <= stopSpeed * stopSpeed ? settled + Time.FixedDeltaTime : 0f;
-            if (settled >= 2f * fixedStep || elapsed >= maxSeconds)
-            {
-                break;
-            }
-        }
-        end();
-    }
-
-    private void EndMeleeKnockback()
-    {
-        _meleeKnockbackRoutine = null;
-        if (_rigidbody.IsAlive())
-        {
-            ZeroVelocities(_rigidbody);
-            _rigidbody.LinearDamping = _initialLinearDamping;
-            _rigidbody.BodyType = _initialBodyType;
-        }
-        _meleeKnockbackActive = false;
-    }
-
-    private void EndExplosionKnockback()
-    {
-        _explosionKnockbackRoutine = null;
-        if (_rigidbody.IsAlive())
-        {
-            ZeroVelocities(_rigidbody);
-            _rigidbody.BodyType = RigidbodyType2D.Kinematic;
-        }
-        _explosionKnockbackActive = false;
-        GameEventBus<GameEvent>.Dispatch(GameEvent.GameOver);
-    }
-
-    private static void ZeroVelocities(Rigidbody2D body)
-    {
-        body.LinearVelocity = Vector2.Zero;
-        body.AngularVelocity = 0f;
     }
 
     private void PlayDamageSound(bool lethal)
@@ -608,143 +316,5 @@ public sealed class Player : EventListener<GameEvent>
         {
             GameplayGunshotAudio.Play(clip, playerDamageAudioVolumeScale, GameplayGunshotAudio.PlaybackRoute.Other);
         }
-    }
-
-    private void StartVisualBump()
-    {
-        if (!meleeHitVisualSpring.IsAlive())
-        {
-            return;
-        }
-        StopRoutine(_visualBumpRoutine);
-        _visualBumpRoutine = StartRoutine(VisualBumpRoutine());
-    }
-
-    private IEnumerator VisualBumpRoutine()
-    {
-        if (meleeHitVisualBumpDelay > 0f)
-        {
-            yield return new WaitForSeconds(meleeHitVisualBumpDelay);
-        }
-        else
-        {
-            yield return null;
-        }
-        _visualBumpRoutine = null;
-        var spring = meleeHitVisualSpring;
-        if (spring.IsAlive() && IsActiveAndEnabled)
-        {
-            spring.Enabled = true;
-            spring.Bump(meleeHitVisualBumpAmount);
-        }
-    }
-
-    private void EndExpiredHealBurst()
-    {
-        if (_ringBurstHealVisualActive && Time.GameTime >= _ringBurstHealStartTime + _ringBurstHealDurationSeconds)
-        {
-            _ringBurstHealVisualActive = false;
-            _healthStableSinceTime = Time.GameTime;
-        }
-    }
-
-    private void TickRegeneration()
-    {
-        var now = Time.GameTime;
-        if (!regenEnabled || !_gameStarted || IsDefeated || _currentHealth >= maxHealth || now < _nextRegenTime)
-        {
-            return;
-        }
-        var interval = RegenInterval;
-        var amount = Math.Max(1, regenAmountPerTick);
-        var fromHealth = _currentHealth;
-        var heals = 0;
-        while (_currentHealth < maxHealth && now >= _nextRegenTime)
-        {
-            _nextRegenTime += interval;
-            _currentHealth = Math.Min(maxHealth, _currentHealth + amount);
-            heals++;
-        }
-        GameEventBus<GameEvent>.Dispatch(GameEvent.PlayerHealed);
-        if (heals == 1)
-        {
-            _healthStableSinceTime = now;
-            _ringBurstHealVisualActive = false;
-            return;
-        }
-        // A long frame caught up several heals at once: the ring shows the gain over the time they stood for.
-        _ringBurstHealVisualActive = true;
-        _ringBurstHealFromHp = fromHealth;
-        _ringBurstHealToHp = _currentHealth;
-        _ringBurstHealStartTime = now;
-        _ringBurstHealDurationSeconds = MathF.Max(MinRegenInterval, interval * heals);
-    }
-
-    private void UpdateMoveInput()
-    {
-        if (!_gameStarted || _movementLocked || PlayerTutorialGate.IsMovementBlocked)
-        {
-            _moveInput = Vector2.Zero;
-            return;
-        }
-        if (DialoguePanelController.IsDialogueOpen)
-        {
-            _moveInput = Vector2.Zero;
-            _dodgeTimer = 0f;
-            return;
-        }
-        if (_meleeKnockbackActive)
-        {
-            _moveInput = Vector2.Zero;
-            return;
-        }
-
-        _moveInput = ReadMoveInput();
-        if (_moveInput.LengthSquared() > 0.01f)
-        {
-            _lastNonZeroMoveDir = _moveInput;
-        }
-        if (dodgeInputEnabled && WasDodgePressedThisFrame() && Time.FrameCount > _gameStartedFrame
-            && Time.GameTime >= _nextDodgeTime && !IsDodging)
-        {
-            var direction = _moveInput.LengthSquared() > 1e-6f ? Vector2.Normalize(_moveInput) : _lastNonZeroMoveDir;
-            if (direction.LengthSquared() > 1e-6f)
-            {
-                _dodgeDir = direction;
-                _dodgeTimer = dodgeDurationSeconds;
-                _nextDodgeTime = Time.GameTime + dodgeCooldownSeconds;
-            }
-        }
-    }
-
-    private Vector2 ReadMoveInput()
-    {
-        if (_gameplayInput.IsAlive())
-        {
-            return _gameplayInput.ReadMove();
-        }
-        var keyboard = Keyboard.Current;
-        var keys = Vector2.Zero;
-        if (keyboard != null)
-        {
-            keys.X = (keyboard[Key.D].IsPressed ? 1f : 0f) - (keyboard[Key.A].IsPressed ? 1f : 0f);
-            keys.Y = (keyboard[Key.W].IsPressed ? 1f : 0f) - (keyboard[Key.S].IsPressed ? 1f : 0f);
-        }
-        var action = _moveAction is { Enabled: true } ? _moveAction.ReadValue<Vector2>() : Vector2.Zero;
-        var value = keys.LengthSquared() > 0.01f ? keys : action;
-        return value.LengthSquared() > 1f ? Vector2.Normalize(value) : value;
-    }
-
-    private bool WasDodgePressedThisFrame()
-    {
-        if (_gameplayInput.IsAlive())
-        {
-            return _gameplayInput.WasDodgePressedThisFrame();
-        }
-        if (_dodgeAction is { Enabled: true })
-        {
-            return _dodgeAction.WasPressedThisFrame();
-        }
-        return Keyboard.Current?[Key.Space].WasPressedThisFrame ?? false;
     }
 }
