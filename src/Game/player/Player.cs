@@ -66,7 +66,6 @@ public sealed class Player : EventListener<GameEvent>
     private readonly PlayerWallSlide _wallSlide;
     private readonly PlayerMovement _movement;
     private Rigidbody2D? _rigidbody;
-    private PlayerGameplayInput? _gameplayInput;
     private bool _gameStarted;
     private bool _movementLocked;
     private bool _invincibleCheatEnabled;
@@ -171,8 +170,7 @@ public sealed class Player : EventListener<GameEvent>
             _rigidbody.FreezeRotation = true;
         }
         _knockback.TakeBody(_rigidbody);
-        _gameplayInput = GetComponent<PlayerGameplayInput>();
-        _moveInputReader.TakeGameplayInput(_gameplayInput);
+        _moveInputReader.TakeGameplayInput(GetComponent<PlayerGameplayInput>());
         if (GetComponent<PlayerAnimationController>() == null)
         {
             SceneObject.AddComponent<PlayerAnimationController>();
