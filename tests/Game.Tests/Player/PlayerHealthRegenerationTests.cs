@@ -13,8 +13,6 @@ public sealed class PlayerHealthRegenerationTests
             player.regenIntervalSeconds = 3f;
             player.regenAmountPerTick = 2;
         });
-        health.ApplyDamage(5);
-        health.RestartRegenDelay(0f);
 
         var ticks = new (float Time, bool Healed, int Health)[]
         {
@@ -35,9 +33,7 @@ public sealed class PlayerHealthRegenerationTests
         {
             player.regenDelaySeconds = 0f;
             player.regenIntervalSeconds = 0f;
-        });
-        health.ApplyDamage(9);
-        health.RestartRegenDelay(0f);
+        }, damage: 9);
 
         Assert.True(health.Tick(0.125f, gameStarted: true));
 
@@ -49,8 +45,6 @@ public sealed class PlayerHealthRegenerationTests
     {
         using var fixture = new PlayerFixture();
         var health = BuildHealth(fixture);
-        health.ApplyDamage(5);
-        health.RestartRegenDelay(0f);
 
         // Due at 5, 8 and 11: three heals caught up at once, shown over the 9 seconds they stood for.
         Assert.True(health.Tick(11f, gameStarted: true));
@@ -68,8 +62,6 @@ public sealed class PlayerHealthRegenerationTests
     {
         using var fixture = new PlayerFixture();
         var health = BuildHealth(fixture);
-        health.ApplyDamage(5);
-        health.RestartRegenDelay(0f);
 
         Assert.False(health.Tick(6f, gameStarted: false));
         Assert.Equal(5f, health.RingThicknessHealth(4f, gameStarted: false));
@@ -83,11 +75,14 @@ public sealed class PlayerHealthRegenerationTests
         Assert.Equal(10, health.CurrentHealth);
     }
 
-    private static PlayerHealth BuildHealth(PlayerFixture fixture, Action<Player>? configure = null)
+    /// <summary>A health of the default 10 that took <paramref name="damage"/> at time 0.</summary>
+    private static PlayerHealth BuildHealth(PlayerFixture fixture, Action<Player>? configure = null, int damage = 5)
     {
         var (player, _) = fixture.BuildPlayer(configure: (p, _) => configure?.Invoke(p));
         var health = new PlayerHealth(player);
         health.Restore(0f);
+        health.ApplyDamage(damage);
+        health.RestartRegenDelay(0f);
         return health;
     }
 }
