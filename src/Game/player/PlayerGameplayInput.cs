@@ -22,6 +22,7 @@ public sealed class PlayerGameplayInput : Behaviour
     public float mouseAimPrioritySeconds = DefaultMouseAimPrioritySeconds;
 
     private readonly InputAction?[] _selectItemActions = new InputAction?[4];
+    private readonly MouseAimPriority _mouseAim = new();
     private InputActionMap? _playerMap;
     private InputActionMap? _uiMap;
 
@@ -40,8 +41,6 @@ public sealed class PlayerGameplayInput : Behaviour
     private InputAction? _uiSubmitAction;
     private bool _playerActionTrackingSubscribed;
     private bool _uiActionTrackingSubscribed;
-    private float _lastMouseAimActivityUnscaledTime = float.NegativeInfinity;
-    private int _suppressMouseAimActivityUntilFrame = -1;
     private bool _mapEnabledBySelf;
     private bool _awoken;
 
@@ -92,7 +91,7 @@ public sealed class PlayerGameplayInput : Behaviour
             {
                 return true;
             }
-            return Time.UnscaledTime - _lastMouseAimActivityUnscaledTime <= mouseAimPrioritySeconds;
+            return _mouseAim.IsWithinPriority(Time.UnscaledTime, mouseAimPrioritySeconds);
         }
     }
 
@@ -302,24 +301,14 @@ public sealed class PlayerGameplayInput : Behaviour
 
     public bool WasDodgePressedThisFrame() => IsPressedThisFrame(_dodgeAction) || WasKeyPressedThisFrame(Key.Space);
 
-    public bool HasMouseAimActivityThisFrame()
-    {
-        var mouse = Mouse.Current;
-        return mouse != null
-            && Time.FrameCount > _suppressMouseAimActivityUntilFrame
-            && mouse.Delta.Value.LengthSquared() > DefaultMouseAimDeltaThresholdSq;
-    }
+    public bool HasMouseAimActivityThisFrame() => _mouseAim.HasActivityThisFrame(Mouse.Current, Time.FrameCount);
 
     /// <summary>
     /// Ignores mouse movement up to and including frame now + <paramref name="frameCount"/>, so a cursor warp is not
     /// read as the player moving the mouse.
     /// </summary>
-    public void SuppressMouseAimActivityForFrames(int frameCount)
-    {
-        var frame = Time.FrameCount;
-        var until = frameCount < 0 ? frame : (int)Math.Min((long)frame + frameCount, int.MaxValue);
-        _suppressMouseAimActivityUntilFrame = Math.Max(_suppressMouseAimActivityUntilFrame, until);
-    }
+    public void SuppressMouseAimActivityForFrames(int frameCount) =>
+        _mouseAim.SuppressForFrames(Time.FrameCount, frameCount);
 
     protected override void Awake()
     {
@@ -370,7 +359,7 @@ public sealed class PlayerGameplayInput : Behaviour
         {
             return;
         }
-        _lastMouseAimActivityUnscaledTime = Time.UnscaledTime;
+        _mouseAim.RecordActivity(Time.UnscaledTime);
         GameplayInputPromptDeviceTracker.NotifyControlUsed(Mouse.Current, inputActions);
     }
 
