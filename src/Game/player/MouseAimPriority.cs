@@ -19,7 +19,7 @@ internal sealed class MouseAimPriority
 
     public void RecordActivity(float unscaledTime) => _lastMouseAimActivityUnscaledTime = unscaledTime;
 
-    /// <summary>Ignores mouse movement up to and including frame <paramref name="frame"/> + <paramref name="frameCount"/>.</summary>
+    /// <summary>Ignores mouse movement up to and including frame + <paramref name="frameCount"/>.</summary>
     public void SuppressForFrames(int frame, int frameCount)
     {
         var until = frameCount < 0 ? frame : (int)Math.Min((long)frame + frameCount, int.MaxValue);

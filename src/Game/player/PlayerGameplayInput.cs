@@ -5,6 +5,7 @@ using Zelka.Engine.Input;
 /// <summary>
 /// Every gameplay control is read here: the named action of the asset first, when found and enabled, then fixed
 /// keys, mouse, touch and pad buttons. One per scene, on the player; clients poll it through <see cref="Instance"/>.
+/// The actions and their maps are GameplayActionMaps'; whether the mouse owns the aim is MouseAimPriority's.
 /// </summary>
 public sealed class PlayerGameplayInput : Behaviour
 {
@@ -21,27 +22,8 @@ public sealed class PlayerGameplayInput : Behaviour
     public float stickDeadzoneMax = 0.95f;
     public float mouseAimPrioritySeconds = DefaultMouseAimPrioritySeconds;
 
-    private readonly InputAction?[] _selectItemActions = new InputAction?[4];
+    private readonly GameplayActionMaps _actions = new();
     private readonly MouseAimPriority _mouseAim = new();
-    private InputActionMap? _playerMap;
-    private InputActionMap? _uiMap;
-
-    // The engine has no UI input module to switch the "UI" map on, so the gameplay input does it for Submit.
-    private bool _uiMapEnabledBySelf;
-    private InputAction? _moveAction;
-    private InputAction? _lookAction;
-    private InputAction? _usePrimaryAction;
-    private InputAction? _interactAction;
-    private InputAction? _aimFocusAction;
-    private InputAction? _reloadAction;
-    private InputAction? _confirmStartAction;
-    private InputAction? _cycleWeaponAction;
-    private InputAction? _dodgeAction;
-    private InputAction? _exitAction;
-    private InputAction? _uiSubmitAction;
-    private bool _playerActionTrackingSubscribed;
-    private bool _uiActionTrackingSubscribed;
-    private bool _mapEnabledBySelf;
     private bool _awoken;
 
     /// <summary>
@@ -101,7 +83,7 @@ public sealed class PlayerGameplayInput : Behaviour
 
     /// <summary>The UI map's submit, else a pad's south button.</summary>
     public bool WasUiSubmitPressedThisFrame() =>
-        IsPressedThisFrame(_uiSubmitAction) || WasJoystickConfirmPressedThisFrame();
+        IsPressedThisFrame(_actions.UiSubmit) || WasJoystickConfirmPressedThisFrame();
 
     public static bool WasAnyDirectPointerPressedThisFrame() =>
         (Scripted?.PointerPressed ?? false)
@@ -129,7 +111,7 @@ public sealed class PlayerGameplayInput : Behaviour
         }
         else
         {
-            source = IsUsable(_moveAction) ? _moveAction.ReadValue<Vector2>() : Vector2.Zero;
+            source = IsUsable(_actions.Move) ? _actions.Move.ReadValue<Vector2>() : Vector2.Zero;
             processed = true;
         }
 
@@ -167,8 +149,8 @@ public sealed class PlayerGameplayInput : Behaviour
         }
         else
         {
-            look = IsUsable(_lookAction) && !IsPointerControl(_lookAction.ActiveControl)
-                ? _lookAction.ReadValue<Vector2>()
+            look = IsUsable(_actions.Look) && !IsPointerControl(_actions.Look.ActiveControl)
+                ? _actions.Look.ReadValue<Vector2>()
                 : Vector2.Zero;
             if (look.LengthSquared() <= 1e-4f)
             {
@@ -199,7 +181,7 @@ public sealed class PlayerGameplayInput : Behaviour
     {
         if (!MobileControlsOverlay.SuppressDirectPointerGameplayInput)
         {
-            if (!HasGenericJoystickActive() && IsPressedThisFrame(_usePrimaryAction))
+            if (!HasGenericJoystickActive() && IsPressedThisFrame(_actions.UsePrimary))
             {
                 return true;
             }
@@ -215,7 +197,7 @@ public sealed class PlayerGameplayInput : Behaviour
     {
         if (!MobileControlsOverlay.SuppressDirectPointerGameplayInput)
         {
-            if (!HasGenericJoystickActive() && IsUsable(_usePrimaryAction) && _usePrimaryAction.WasReleasedThisFrame())
+            if (!HasGenericJoystickActive() && IsUsable(_actions.UsePrimary) && _actions.UsePrimary.WasReleasedThisFrame())
             {
                 return true;
             }
@@ -231,7 +213,7 @@ public sealed class PlayerGameplayInput : Behaviour
     {
         if (!MobileControlsOverlay.SuppressDirectPointerGameplayInput)
         {
-            if (!HasGenericJoystickActive() && IsHeld(_usePrimaryAction))
+            if (!HasGenericJoystickActive() && IsHeld(_actions.UsePrimary))
             {
                 return true;
             }
@@ -244,39 +226,39 @@ public sealed class PlayerGameplayInput : Behaviour
     }
 
     public bool WasInteractPressedThisFrame() =>
-        (!HasGenericJoystickActive() && IsPressedThisFrame(_interactAction))
+        (!HasGenericJoystickActive() && IsPressedThisFrame(_actions.Interact))
         || WasKeyPressedThisFrame(Key.E)
         || GamepadSemanticControls.WasButtonSouthPressedThisFrame();
 
     public bool IsInteractHeld() =>
-        (!HasGenericJoystickActive() && IsHeld(_interactAction))
+        (!HasGenericJoystickActive() && IsHeld(_actions.Interact))
         || IsKeyHeld(Key.E)
         || GamepadSemanticControls.IsButtonSouthPressed();
 
     public bool IsAimFocusHeld(bool useLeftShift, bool useRightShift) =>
-        (!HasGenericJoystickActive() && IsHeld(_aimFocusAction))
+        (!HasGenericJoystickActive() && IsHeld(_actions.AimFocus))
         || (useLeftShift && IsKeyHeld(Key.LeftShift))
         || (useRightShift && IsKeyHeld(Key.RightShift))
         || GamepadSemanticControls.IsLeftTriggerPressed();
 
     public bool WasReloadPressedThisFrame() =>
         (Scripted?.ReloadPressed ?? false)
-        || IsPressedThisFrame(_reloadAction) || GamepadSemanticControls.WasButtonNorthPressedThisFrame();
+        || IsPressedThisFrame(_actions.Reload) || GamepadSemanticControls.WasButtonNorthPressedThisFrame();
 
     public bool WasConfirmStartPressedThisFrame() =>
         (Scripted?.ConfirmPressed ?? false)
-        || IsPressedThisFrame(_confirmStartAction)
+        || IsPressedThisFrame(_actions.ConfirmStart)
         || WasKeyPressedThisFrame(Key.Space)
         || GamepadSemanticControls.WasButtonSouthPressedThisFrame();
 
     public bool WasConfirmStartFromPointerThisFrame() => WasAnyDirectPointerPressedThisFrame();
 
-    public bool WasExitPressedThisFrame() => IsPressedThisFrame(_exitAction);
+    public bool WasExitPressedThisFrame() => IsPressedThisFrame(_actions.Exit);
 
-    public bool IsExitHeld() => IsHeld(_exitAction);
+    public bool IsExitHeld() => IsHeld(_actions.Exit);
 
     public bool WasCycleWeaponPressedThisFrame() =>
-        (!HasGenericJoystickActive() && IsPressedThisFrame(_cycleWeaponAction))
+        (!HasGenericJoystickActive() && IsPressedThisFrame(_actions.CycleWeapon))
         || GamepadSemanticControls.WasRightShoulderPressedThisFrame()
         || GamepadSemanticControls.WasLeftShoulderPressedThisFrame();
 
@@ -287,7 +269,7 @@ public sealed class PlayerGameplayInput : Behaviour
         {
             return false;
         }
-        if (IsPressedThisFrame(_selectItemActions[slot]))
+        if (IsPressedThisFrame(_actions.SelectItem(slot)))
         {
             return true;
         }
@@ -299,7 +281,7 @@ public sealed class PlayerGameplayInput : Behaviour
         };
     }
 
-    public bool WasDodgePressedThisFrame() => IsPressedThisFrame(_dodgeAction) || WasKeyPressedThisFrame(Key.Space);
+    public bool WasDodgePressedThisFrame() => IsPressedThisFrame(_actions.Dodge) || WasKeyPressedThisFrame(Key.Space);
 
     public bool HasMouseAimActivityThisFrame() => _mouseAim.HasActivityThisFrame(Mouse.Current, Time.FrameCount);
 
@@ -326,32 +308,10 @@ public sealed class PlayerGameplayInput : Behaviour
         {
             inputActions = GetComponent<Player>()?.inputActions;
         }
-        ResolveActions();
+        _actions.Resolve(inputActions);
     }
 
-    protected override void OnEnable()
-    {
-        if (_playerMap != null && !_playerMap.Enabled)
-        {
-            _playerMap.Enable();
-            _mapEnabledBySelf = true;
-        }
-        if (_playerMap != null && !_playerActionTrackingSubscribed)
-        {
-            _playerMap.ActionTriggered += OnActionTriggered;
-            _playerActionTrackingSubscribed = true;
-        }
-        if (_uiMap != null && !_uiMap.Enabled)
-        {
-            _uiMap.Enable();
-            _uiMapEnabledBySelf = true;
-        }
-        if (_uiMap != null && !_uiActionTrackingSubscribed)
-        {
-            _uiMap.ActionTriggered += OnActionTriggered;
-            _uiActionTrackingSubscribed = true;
-        }
-    }
+    protected override void OnEnable() => _actions.Enable();
 
     protected override void LateUpdate()
     {
@@ -363,29 +323,7 @@ public sealed class PlayerGameplayInput : Behaviour
         GameplayInputPromptDeviceTracker.NotifyControlUsed(Mouse.Current, inputActions);
     }
 
-    protected override void OnDisable()
-    {
-        if (_playerActionTrackingSubscribed && _playerMap != null)
-        {
-            _playerMap.ActionTriggered -= OnActionTriggered;
-        }
-        _playerActionTrackingSubscribed = false;
-        if (_uiActionTrackingSubscribed && _uiMap != null)
-        {
-            _uiMap.ActionTriggered -= OnActionTriggered;
-        }
-        _uiActionTrackingSubscribed = false;
-        if (_mapEnabledBySelf && _playerMap != null && _playerMap.Enabled)
-        {
-            _playerMap.Disable();
-        }
-        _mapEnabledBySelf = false;
-        if (_uiMapEnabledBySelf && _uiMap != null && _uiMap.Enabled)
-        {
-            _uiMap.Disable();
-        }
-        _uiMapEnabledBySelf = false;
-    }
+    protected override void OnDisable() => _actions.Disable();
 
     protected override void OnDestroy()
     {
@@ -447,42 +385,6 @@ public sealed class PlayerGameplayInput : Behaviour
 
     private Vector2 ApplyStickDeadzone(Vector2 value) =>
         GamepadSemanticControls.ApplyStickDeadzone(value, stickDeadzoneMin, stickDeadzoneMax);
-
-    private void ResolveActions()
-    {
-        if (inputActions == null)
-        {
-            return;
-        }
-        _playerMap = inputActions.FindActionMap("Player");
-        if (_playerMap != null)
-        {
-            _moveAction = _playerMap.FindAction("Move");
-            _lookAction = _playerMap.FindAction("Look");
-            _usePrimaryAction = _playerMap.FindAction("UsePrimary") ?? _playerMap.FindAction("Attack");
-            _interactAction = _playerMap.FindAction("Interact");
-            _aimFocusAction = _playerMap.FindAction("AimFocus");
-            _reloadAction = _playerMap.FindAction("Reload");
-            _confirmStartAction = _playerMap.FindAction("ConfirmStart");
-            _cycleWeaponAction = _playerMap.FindAction("CycleWeapon");
-            _dodgeAction = _playerMap.FindAction("Dodge");
-            _exitAction = _playerMap.FindAction("Exit");
-            for (var slot = 1; slot <= 3; slot++)
-            {
-                _selectItemActions[slot] = _playerMap.FindAction("SelectItem" + slot);
-            }
-        }
-        _uiSubmitAction = inputActions.FindActionMap("UI")?.FindAction("Submit");
-        _uiMap = _uiSubmitAction?.ActionMap;
-    }
-
-    private void OnActionTriggered(InputActionContext context)
-    {
-        if (context.Phase is InputActionPhase.Started or InputActionPhase.Performed)
-        {
-            GameplayInputPromptDeviceTracker.NotifyControlUsed(context.Control, inputActions);
-        }
-    }
 
     internal sealed class ScriptedControls
     {
