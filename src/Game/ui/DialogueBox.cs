@@ -44,13 +44,7 @@ internal sealed class DialogueBox
     /// <summary>A conversation's box takes clicks; hidden, it also drops its text.</summary>
     public void SetDialogueVisible(bool visible)
     {
-        var canvasGroup = _panel.canvasGroup;
-        if (canvasGroup.IsAlive())
-        {
-            canvasGroup.Alpha = visible ? 1f : 0f;
-            canvasGroup.Interactable = visible;
-            canvasGroup.BlocksRaycasts = visible;
-        }
+        SetGroup(visible, takesInput: visible);
         if (!visible)
         {
             ClearText();
@@ -58,16 +52,7 @@ internal sealed class DialogueBox
     }
 
     // A prompt is only read: it never takes a click away from the game.
-    public void SetPromptVisible(bool visible)
-    {
-        var canvasGroup = _panel.canvasGroup;
-        if (canvasGroup.IsAlive())
-        {
-            canvasGroup.Alpha = visible ? 1f : 0f;
-            canvasGroup.Interactable = false;
-            canvasGroup.BlocksRaycasts = false;
-        }
-    }
+    public void SetPromptVisible(bool visible) => SetGroup(visible, takesInput: false);
 
     public void ClearText()
     {
@@ -95,5 +80,16 @@ internal sealed class DialogueBox
         var padding = _panel.dialogueTextPadding;
         backdrop.SetSizeWithCurrentAnchors(RectAxis.Horizontal, size.X + padding.X);
         backdrop.SetSizeWithCurrentAnchors(RectAxis.Vertical, size.Y + padding.Y);
+    }
+
+    private void SetGroup(bool visible, bool takesInput)
+    {
+        var canvasGroup = _panel.canvasGroup;
+        if (canvasGroup.IsAlive())
+        {
+            canvasGroup.Alpha = visible ? 1f : 0f;
+            canvasGroup.Interactable = takesInput;
+            canvasGroup.BlocksRaycasts = takesInput;
+        }
     }
 }
