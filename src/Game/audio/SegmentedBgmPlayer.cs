@@ -58,8 +58,7 @@ public sealed class SegmentedBgmPlayer : EventListener<GameEvent>
     private readonly BgmOutro _outro;
     private readonly BgmCombatEnvelope _envelope;
     private BgmPhase _phase = BgmPhase.Idle;
-    private bool _defeatReloadExpectIntro;
-    private bool _deferIntroUntilOutroEndsFromDefeatReload;
+    private readonly BgmDefeatRestart _defeatRestart = new();
     private int _cachedOutputSampleRate = AudioSettings.DefaultOutputSampleRate;
     private bool _duplicate;
 
@@ -133,8 +132,7 @@ public sealed class SegmentedBgmPlayer : EventListener<GameEvent>
         {
             return;
         }
-        _defeatReloadExpectIntro = false;
-        _deferIntroUntilOutroEndsFromDefeatReload = false;
+        _defeatRestart.Clear();
         _outro.Cancel();
         ResetCombatEnvelope();
         _voices.Ensure();
@@ -166,7 +164,7 @@ public sealed class SegmentedBgmPlayer : EventListener<GameEvent>
 
     public void MaybeStartIntroAfterDefeatOutroEndsWhileDeferredFromReload()
     {
-        if (_defeatReloadExpectIntro && _deferIntroUntilOutroEndsFromDefeatReload)
+        if (_defeatRestart.IntroWaitsForOutroEnd)
         {
             StartFromIntro();
         }
@@ -194,7 +192,7 @@ public sealed class SegmentedBgmPlayer : EventListener<GameEvent>
     private void OnGameOver()
     {
         ResetCombatEnvelope();
-        _defeatReloadExpectIntro = true;
+        _defeatRestart.ExpectIntroAfterDefeat();
         PlayOutroInternal(0f);
     }
 
@@ -336,21 +334,11 @@ public sealed class SegmentedBgmPlayer : EventListener<GameEvent>
         _envelope.HoldAfterSceneLoad(Time.FrameCount, Time.UnscaledTime);
         RefreshAllVoiceVolumes();
 
-        if (IsMainScene(scene) && _phase == BgmPhase.Idle && !_deferIntroUntilOutroEndsFromDefeatReload)
+        var mainSceneWithIdleMusic = IsMainScene(scene) && _phase == BgmPhase.Idle;
+        var outroAudible = _phase == BgmPhase.Outro && _voices.Voice0PlaysMusic();
+        if (_defeatRestart.StartsIntroOnSceneLoad(mainSceneWithIdleMusic, outroAudible))
         {
             StartFromIntro();
-        }
-        else if (_defeatReloadExpectIntro)
-        {
-            // After a defeat the new scene starts from the intro, once the outro that is still heard has ended.
-            if (_phase == BgmPhase.Outro && _voices.Voice0PlaysMusic())
-            {
-                _deferIntroUntilOutroEndsFromDefeatReload = true;
-            }
-            else
-            {
-                StartFromIntro();
-            }
         }
     }
 
