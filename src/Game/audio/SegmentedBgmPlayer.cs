@@ -57,8 +57,8 @@ public sealed class SegmentedBgmPlayer : EventListener<GameEvent>
     private readonly BgmCrossFade _crossFade;
     private readonly BgmOutro _outro;
     private readonly BgmCombatEnvelope _envelope;
-    private BgmPhase _phase = BgmPhase.Idle;
     private readonly BgmDefeatRestart _defeatRestart = new();
+    private BgmPhase _phase = BgmPhase.Idle;
     private int _cachedOutputSampleRate = AudioSettings.DefaultOutputSampleRate;
     private bool _duplicate;
 
