@@ -7,7 +7,7 @@ namespace Zelka.Game.Tests.Architecture;
 public sealed class AreaDependencyTests
 {
     private static readonly string[] Order =
-        ["flow", "palette", "world", "fx", "audio", "player", "enemies", "items", "ui", "run", "templates", "scenes"];
+        ["flow", "palette", "world", "fx", "audio", "player", "enemies", "items", "run", "ui", "templates", "scenes"];
 
     private const string EnemySplit = "enemies' controller is being split; its edges are looked at after that";
     private const string TeleportByName = "the debug checkpoint teleport";
@@ -46,8 +46,7 @@ public sealed class AreaDependencyTests
         ("enemies", "DialoguePanelController", "the boss' dialogue waits while a dialogue is open"),
         ("items", "DialoguePanelController", "gameplay asks whether a dialogue is open"),
         ("items", "GameFlow", "the gun and the touch throw fire nothing on the tap that started the run, which the run controller flags by name"),
-        ("ui", "GameFlow", "the tutorial prompts start the run by name when the run controller has not"),
-        ("ui", "RunStatsManager", "the success screen freezes the run statistics and shows their summary line by name"),
+        ("run", "DialoguePanelController", "the run controller asks the dialogue panel by name whether a dialogue is open or took this frame's press"),
     ];
 
     [Fact]
