@@ -38,7 +38,6 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
     public const int DefaultLightPathCompareMax = 8;
     public const string LdtkIdentifier = "ShadowCrawler";
     public const string TutorialLogicLdtkField = "Tutorial_Logic";
-    private const float CrawlAnimMoveEpsilonSqr = 1e-8f;
     private const string WoundBloodHolderName = "ShadowCrawlerWoundBloodDirection";
 
     public SpriteRenderer? crawlBodySpriteRenderer;
@@ -80,48 +79,46 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
     public float woundBloodDirectionParentEulerZCorrectionDeg = 180f;
     public float woundBloodCrawlScaleMultiplier = 0.5f;
 
-    private readonly List<Vector3> _crawlPath = new();
-    private readonly List<Light2D> _lightCandidates = new();
-    private readonly Path _comparePath = new();
-    private bool _crawling;
-    private bool _shadowFirstShotKnockbackActive;
-    private Routine? _shadowFirstShotKnockbackCoroutine;
-    private float _savedRigidBodyLinearDamping;
-    private CrawlSubState _crawlSubState = CrawlSubState.WaitingToSeekLight;
-    private float _lightTargetRefreshTimer;
-    private float _litRecoverAccum;
-    private bool _litRecoverySoundPlayedForCurrentWindow;
-    private Color _savedBodyColor = Color.White;
-    private bool _hadSavedBodyColor;
-    private int _crawlWaypoint;
     private readonly CrawlerMeleeStrike _melee = new();
-    private Seeker? _pathSeeker;
-    private Light2D? _seekLightTarget;
-    private Path? _pendingShadowCrawlPath;
-    private float _tutorialSeekLightDelayRemaining;
-    private Vector2 _lastFixedObservedPositionForCrawlAnim;
-    private bool _hasLastFixedObservedPositionForCrawlAnim;
-    private bool _crawlerMovedThisFixedStepForAnimation;
-    private CrawlerEnemyAnimationController? _cachedCrawlMeleeAnimController;
+    private readonly ShadowCrawlSeekSchedule _schedule = new();
+    private readonly ShadowCrawlStepMotion _stepMotion = new();
+    private readonly ShadowCrawlPathFollower _path;
+    private readonly ShadowCrawlLightSeeker _lightSeeker;
+    private readonly ShadowCrawlLitRecovery _litRecovery;
+    private readonly ShadowCrawlKnockback _knockback;
+    private readonly ShadowCrawlerLook _look;
+    private bool _crawling;
+
+    // The parts read the tuning fields through the component, so they are built with it.
+    public ShadowCrawlerEnemyController()
+    {
+        _path = new ShadowCrawlPathFollower(this);
+        _lightSeeker = new ShadowCrawlLightSeeker(this, _path);
+        _litRecovery = new ShadowCrawlLitRecovery(this);
+        _knockback = new ShadowCrawlKnockback(this);
+        _look = new ShadowCrawlerLook(this);
+    }
 
     public bool ShouldDriveCrawlerAnimation => _crawling && IsRunning;
 
-    public bool CrawlerMovedThisFixedStep => _crawlerMovedThisFixedStepForAnimation;
+    public bool CrawlerMovedThisFixedStep => _stepMotion.MovedThisStep;
 
     public bool IsCrawling => _crawling;
 
-    public CrawlSubState CurrentCrawlSubState => _crawlSubState;
+    public CrawlSubState CurrentCrawlSubState => _schedule.SubState;
 
     // The helper's phases carry the same values.
     public MeleeMovePhase CurrentMeleeMovePhase => (MeleeMovePhase)_melee.Current;
 
-    public bool IsFirstShotKnockbackActive => _shadowFirstShotKnockbackActive;
+    public bool IsFirstShotKnockbackActive => _knockback.IsActive;
 
-    public Light2D? SeekLightTarget => _seekLightTarget.IsAlive() ? _seekLightTarget : null;
+    public Light2D? SeekLightTarget => _lightSeeker.Target;
+
+    internal float CrawlSpeed => tutorialLogic ? tutorialCrawlMoveSpeed : crawlMoveSpeed;
 
     private bool IsRunning => EnemyGameStarted && !EnemyGameOver && !IsDead;
 
-    private float CrawlSpeed => tutorialLogic ? tutorialCrawlMoveSpeed : crawlMoveSpeed;
+    private Vector2? BodyPosition => Body is { } body && body.IsAlive() ? body.Position : null;
 
     /// <summary>
     /// "ShadowCrawler" on the enemy body, armed like the other armed enemies, standing as the body's disc and crawling
@@ -181,12 +178,11 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
             if (tutorialLogic && lit)
             {
                 // The tutorial crawler cannot be finished under a lamp: it only looks for a light again.
-                _crawlSubState = CrawlSubState.SeekingLight;
-                _lightTargetRefreshTimer = 0f;
-                _litRecoverAccum = 0f;
-                if (_tutorialSeekLightDelayRemaining <= 0f)
+                var pickNow = _schedule.SeekAgain();
+                _litRecovery.RestartTime();
+                if (pickNow)
                 {
-                    PickAndPathToBestLight();
+                    _lightSeeker.PickAndPathToBestLight();
                 }
                 PlayInvalidPlayerShotHitFeedback();
                 return PlayerShotResolution.Blocked;
@@ -257,29 +253,22 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
     protected override void Awake()
     {
         base.Awake();
-        _pathSeeker = GetComponent<Seeker>();
         if (!crawlBodySpriteRenderer.IsAlive())
         {
             crawlBodySpriteRenderer = GetComponentInChildren<SpriteRenderer>(includeInactive: true);
         }
-        if (_pathSeeker != null)
-        {
-            _pathSeeker.PathCompleted += OnShadowCrawlPathComplete;
-        }
+        _lightSeeker.Attach(GetComponent<Seeker>());
         if (Body is { } body)
         {
-            _savedRigidBodyLinearDamping = body.LinearDamping;
+            _knockback.RememberRestingDamping(body);
         }
-        ApplyVisualForState(false);
+        _look.Show(crawling: false);
     }
 
     protected override void OnDestroy()
     {
-        CancelShadowFirstShotKnockbackCoroutine(true);
-        if (_pathSeeker != null)
-        {
-            _pathSeeker.PathCompleted -= OnShadowCrawlPathComplete;
-        }
+        _knockback.Cancel(restoreBody: true);
+        _lightSeeker.Detach();
         base.OnDestroy();
     }
 
@@ -298,7 +287,7 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
         {
             TryCachePlayer();
         }
-        if (_shadowFirstShotKnockbackActive)
+        if (_knockback.IsActive)
         {
             return;
         }
@@ -324,71 +313,42 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
         {
             return;
         }
-        var body = Body;
-        _crawlerMovedThisFixedStepForAnimation = body.IsAlive() && _hasLastFixedObservedPositionForCrawlAnim
-            && Vector2.DistanceSquared(body.Position, _lastFixedObservedPositionForCrawlAnim) > CrawlAnimMoveEpsilonSqr;
-        if (!_shadowFirstShotKnockbackActive)
+        _stepMotion.Measure(BodyPosition);
+        if (!_knockback.IsActive)
         {
             var dt = Time.DeltaTime;
             TickCrawlerMeleeMotionPhases(dt);
             TickCrawlMovement(dt);
         }
-        _hasLastFixedObservedPositionForCrawlAnim = body.IsAlive();
-        if (_hasLastFixedObservedPositionForCrawlAnim)
-        {
-            _lastFixedObservedPositionForCrawlAnim = body!.Position;
-        }
+        _stepMotion.Record(BodyPosition);
     }
 
     protected override void OnEnemyGameStarted()
     {
-        CancelShadowFirstShotKnockbackCoroutine(true);
+        _knockback.Cancel(restoreBody: true);
         base.OnEnemyGameStarted();
         _crawling = false;
-        _litRecoverAccum = 0f;
-        _litRecoverySoundPlayedForCurrentWindow = false;
-        _crawlerMovedThisFixedStepForAnimation = false;
-        var body = Body;
-        _hasLastFixedObservedPositionForCrawlAnim = body.IsAlive();
-        if (_hasLastFixedObservedPositionForCrawlAnim)
-        {
-            _lastFixedObservedPositionForCrawlAnim = body!.Position;
-        }
-        ApplyVisualForState(false);
+        _litRecovery.Reset();
+        _stepMotion.Reset(BodyPosition);
+        _look.Show(crawling: false);
     }
 
     protected override void OnEnemyDiedDispatched()
     {
-        if (crawlVisualRoot.IsAlive()
-            && crawlVisualRoot.GetComponentInChildren<CrawlerEnemyAnimationController>(includeInactive: true) is { } crawlAnimation)
-        {
-            crawlAnimation.StopPlayback();
-        }
-        if (standVisualRoot.IsAlive())
-        {
-            standVisualRoot.SetActive(false);
-        }
-        if (crawlVisualRoot.IsAlive())
-        {
-            crawlVisualRoot.SetActive(false);
-        }
+        _look.HideForDeath();
         PlayDeathIcon();
         base.OnEnemyDiedDispatched();
     }
 
-    private static bool IsLdtkPlacedLightForRecovery(Light2D? light) =>
-        light.IsAlive() && (light.GetComponentInParent<LdtkLightCircleMaskSource>(includeInactive: true) != null
-            || light.GetComponentInParent<LdtkLightDirectionImporter>(includeInactive: true) != null);
+    internal void TurnCrawlTowards(Vector2 worldDir, float dt) => TurnTowards(worldDir, dt, crawlTurnSpeedDegPerSec);
 
-    private static bool IsUsableLevelLight(Light2D? light) =>
-        light.IsAlive() && light.IsActiveAndEnabled && IsLdtkPlacedLightForRecovery(light);
-
-    private static bool IsAtLightStandoffForRecovery(Light2D? light, Vector2 enemy, float standoff, float tolerance) =>
-        IsUsableLevelLight(light) && MathF.Abs(Vector2.Distance(enemy, light!.Position2D) - standoff) <= tolerance;
-
-    private static string? PickRandomNonNullPrefab(string[]? prefabs) => EnemyWoundBloodPiece.PickRandomNonNullPrefab(prefabs);
-
-    private float Standoff => MathF.Max(lightCenterStandoffDistance, 0.01f);
+    internal void ZeroBodyVelocity()
+    {
+        if (Body is { } body && body.IsAlive())
+        {
+            body.LinearVelocity = Vector2.Zero;
+        }
+    }
 
     private void EnterShadowCrawl(Vector2 shotDirection)
     {
@@ -398,266 +358,63 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
         SetState(EnemyState.StationaryAlert);
 
         _crawling = true;
-        _tutorialSeekLightDelayRemaining = 0f;
-        _lightTargetRefreshTimer = 0f;
-        _litRecoverAccum = 0f;
-        ClearCrawlPath();
-        _pendingShadowCrawlPath = null;
-        _pathSeeker?.CancelCurrentPathRequest();
+        _litRecovery.RestartTime();
+        _lightSeeker.Stop();
 
         FaceIncomingShotSourceImmediate(shotDirection);
-        ApplyVisualForState(true);
+        _look.Show(crawling: true);
 
         _melee.Reset();
         _melee.ResetCooldown();
-        _crawlSubState = CrawlSubState.WaitingToSeekLight;
-        _tutorialSeekLightDelayRemaining = MathF.Max(tutorialLogic ? tutorialSeekLightDelaySeconds : postKnockbackSeekLightDelaySeconds, 0f);
-        if (_tutorialSeekLightDelayRemaining <= 0f)
+        if (_schedule.Begin(tutorialLogic ? tutorialSeekLightDelaySeconds : postKnockbackSeekLightDelaySeconds))
         {
-            _lightTargetRefreshTimer = 0f;
-            _crawlSubState = CrawlSubState.SeekingLight;
-            PickAndPathToBestLight();
+            _lightSeeker.PickAndPathToBestLight();
         }
-        BeginShadowFirstShotKnockbackIfConfigured(shotDirection);
+        _knockback.Begin(shotDirection);
     }
 
     // The second shot ends the crawl; the death's own knockback takes the body over from the first one.
     private void LeaveCrawlForDeath()
     {
-        CancelShadowFirstShotKnockbackCoroutine(false);
+        _knockback.Cancel(restoreBody: false);
         _crawling = false;
-        ClearCrawlPath();
-        _pendingShadowCrawlPath = null;
-        _pathSeeker?.CancelCurrentPathRequest();
-        _litRecoverAccum = 0f;
-    }
-
-    private void ClearCrawlPath()
-    {
-        _crawlPath.Clear();
-        _crawlWaypoint = 0;
-        _seekLightTarget = null;
-    }
-
-    private void TickCrawlAi(float dt)
-    {
-        if (_crawlSubState == CrawlSubState.WaitingToSeekLight)
-        {
-            _tutorialSeekLightDelayRemaining -= dt;
-            ZeroBodyVelocity();
-            if (_tutorialSeekLightDelayRemaining > 0f)
-            {
-                return;
-            }
-            _tutorialSeekLightDelayRemaining = 0f;
-            _crawlSubState = CrawlSubState.SeekingLight;
-            _lightTargetRefreshTimer = 0f;
-            PickAndPathToBestLight();
-            return;
-        }
-        _lightTargetRefreshTimer += dt;
-        if (_lightTargetRefreshTimer >= lightTargetRefreshInterval)
-        {
-            _lightTargetRefreshTimer = 0f;
-            PickAndPathToBestLight();
-        }
-    }
-
-    private void PickAndPathToBestLight()
-    {
-        var pathfinder = Pathfinder.Active;
-        var body = Body;
-        if (!pathfinder.IsAlive() || !body.IsAlive() || !_pathSeeker.IsAlive())
-        {
-            return;
-        }
-        var start = body.Position;
-        var start3 = start.ToVector3(0f);
-        _lightCandidates.Clear();
-        foreach (var light in Lighting2D.Lights)
-        {
-            if (IsUsableLevelLight(light))
-            {
-                _lightCandidates.Add(light);
-            }
-        }
-        if (_lightCandidates.Count == 0)
-        {
-            return;
-        }
-        _lightCandidates.Sort((a, b) =>
-            Vector3.DistanceSquared(start3, a.Transform.Position).CompareTo(Vector3.DistanceSquared(start3, b.Transform.Position)));
-
-        Light2D? best = null;
-        var bestLength = float.PositiveInfinity;
-        var compared = Math.Min(Math.Max(maxLightsForPathCompare, 1), _lightCandidates.Count);
-        for (var i = 0; i < compared; i++)
-        {
-            var light = _lightCandidates[i];
-            var target = ComputeLightStandoffWorldTarget(start, light);
-            pathfinder.ComputePath(start3, target.ToVector3(0f), _comparePath);
-            if (_comparePath.Error || _comparePath.Points.Count == 0)
-            {
-                continue;
-            }
-            // Strictly shorter: a tie keeps the nearer light.
-            if (_comparePath.TotalLength < bestLength)
-            {
-                bestLength = _comparePath.TotalLength;
-                best = light;
-            }
-        }
-        _seekLightTarget = best ?? _lightCandidates[0];
-        _lightCandidates.Clear();
-        RequestCrawlPathTo(ComputeLightStandoffWorldTarget(body.Position, _seekLightTarget));
-    }
-
-    private Vector2 ComputeLightStandoffWorldTarget(Vector2 fromWorld, Light2D? light) =>
-        light.IsAlive() ? ComputeLightStandoffWorldPosition(fromWorld, light.Position2D, Standoff) : fromWorld;
-
-    private void RequestCrawlPathTo(Vector2 worldTarget)
-    {
-        var body = Body;
-        if (!_pathSeeker.IsAlive() || !body.IsAlive() || !Pathfinder.Active.IsAlive())
-        {
-            return;
-        }
-        _pathSeeker.CancelCurrentPathRequest();
-        _pendingShadowCrawlPath = _pathSeeker.StartPath(body.Position.ToVector3(0f), worldTarget.ToVector3(0f));
-    }
-
-    private void OnShadowCrawlPathComplete(Path p)
-    {
-        if (!_crawling || p != _pendingShadowCrawlPath || _crawlSubState == CrawlSubState.WaitingToSeekLight
-            || p.Error || !p.IsStartToEnd)
-        {
-            return;
-        }
-        _pendingShadowCrawlPath = null;
-        if (p.Points.Count > 0)
-        {
-            _crawlPath.Clear();
-            _crawlPath.AddRange(p.Points);
-            _crawlWaypoint = 0;
-        }
-    }
-
-    private void TickCrawlMovement(float dt)
-    {
-        if (_crawlSubState == CrawlSubState.WaitingToSeekLight || _melee.Current != CrawlerMeleeStrike.Phase.Idle)
-        {
-            ZeroBodyVelocity();
-            return;
-        }
-        var body = Body;
-        if (_crawlPath.Count == 0 || !body.IsAlive())
-        {
-            return;
-        }
-        if (_crawlWaypoint >= _crawlPath.Count)
-        {
-            ZeroBodyVelocity();
-            return;
-        }
-        var position = body.Position;
-        var waypoint = _crawlPath[_crawlWaypoint].XY();
-        while (Vector2.Distance(waypoint, position) < crawlNextWaypointDistance)
-        {
-            _crawlWaypoint++;
-            if (_crawlWaypoint >= _crawlPath.Count)
-            {
-                ZeroBodyVelocity();
-                return;
-            }
-            waypoint = _crawlPath[_crawlWaypoint].XY();
-        }
-        var offset = waypoint - position;
-        var length = offset.Length();
-        var direction = length > 0.0001f ? offset / length : Vector2.Zero;
-        TurnCrawlTowards(direction, dt);
-        body.MovePosition(position + direction * MathF.Min(CrawlSpeed * dt, length));
-    }
-
-    private void TurnCrawlTowards(Vector2 worldDir, float dt) => TurnTowards(worldDir, dt, crawlTurnSpeedDegPerSec);
-
-    private void TickLitRecovery(float dt)
-    {
-        if (EnemyCorpseDiscoveryController.IsWorldPositionLitForCorpseRules(WorldPosition2D) && IsAtLightStandoffForRecovery())
-        {
-            if (!_litRecoverySoundPlayedForCurrentWindow)
-            {
-                _litRecoverySoundPlayedForCurrentWindow = true;
-                PlayLitRecoverySound();
-                PlayInvalidHitVisualOnce();
-            }
-            _litRecoverAccum += dt;
-            if (_litRecoverAccum >= litRecoverSeconds)
-            {
-                ExitShadowCrawlRecovered();
-            }
-            return;
-        }
-        _litRecoverAccum = 0f;
-        _litRecoverySoundPlayedForCurrentWindow = false;
-    }
-
-    private bool IsAtLightStandoffForRecovery()
-    {
-        var position = WorldPosition2D;
-        var standoff = Standoff;
-        var tolerance = MathF.Max(lightStandoffArriveTolerance, 0.01f);
-        // The sought light is met a little early: the crawl stops within a waypoint's reach of the standoff point.
-        if (IsAtLightStandoffForRecovery(_seekLightTarget, position, standoff, MathF.Max(tolerance, crawlNextWaypointDistance + 0.02f)))
-        {
-            return true;
-        }
-        foreach (var light in Lighting2D.Lights)
-        {
-            if (IsAtLightStandoffForRecovery(light, position, standoff, tolerance))
-            {
-                return true;
-            }
-        }
-        return false;
-    }
-
-    private void PlayLitRecoverySound()
-    {
-        if (litRecoveryClip != null)
-        {
-            GameplayGunshotAudio.Play(litRecoveryClip, litRecoveryVolumeScale, GameplayGunshotAudio.PlaybackRoute.Other);
-        }
-    }
-
-    // The invalid-hit flash without its sound: the recovery window has a sound of its own.
-    private void PlayInvalidHitVisualOnce()
-    {
-        var clip = playerShotHitInvalidClip;
-        playerShotHitInvalidClip = null;
-        try
-        {
-            PlayInvalidPlayerShotHitFeedback();
-        }
-        finally
-        {
-            playerShotHitInvalidClip = clip;
-        }
+        _lightSeeker.Stop();
+        _litRecovery.RestartTime();
     }
 
     private void ExitShadowCrawlRecovered()
     {
-        CancelShadowFirstShotKnockbackCoroutine(true);
+        _knockback.Cancel(restoreBody: true);
         _crawling = false;
-        _litRecoverAccum = 0f;
-        _litRecoverySoundPlayedForCurrentWindow = false;
-        ClearCrawlPath();
-        _pendingShadowCrawlPath = null;
-        _pathSeeker?.CancelCurrentPathRequest();
-        ApplyVisualForState(false);
+        _litRecovery.Reset();
+        _lightSeeker.Stop();
+        _look.Show(crawling: false);
         Halt();
         if (!TryReengageLivePlayerIfDetectable())
         {
             ReenterPatrolState();
+        }
+    }
+
+    private void TickCrawlAi(float dt)
+    {
+        if (_schedule.IsWaiting)
+        {
+            ZeroBodyVelocity();
+        }
+        if (_schedule.Tick(dt, lightTargetRefreshInterval))
+        {
+            _lightSeeker.PickAndPathToBestLight();
+        }
+    }
+
+    private void TickLitRecovery(float dt)
+    {
+        var litAtStandoff = EnemyCorpseDiscoveryController.IsWorldPositionLitForCorpseRules(WorldPosition2D)
+            && _lightSeeker.IsAtLightStandoff(WorldPosition2D);
+        if (_litRecovery.Tick(dt, litAtStandoff))
+        {
+            ExitShadowCrawlRecovered();
         }
     }
 
@@ -668,156 +425,25 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
         {
             TurnCrawlTowards(player.Position.XY() - body.Position, dt);
         }
-        _melee.Tick(this, CrawlerMeleeStrike.CanSensePlayerWithin(this, crawlAlertRadius), MeleeSettings, CrawlMeleeAnimation());
+        _melee.Tick(this, CrawlerMeleeStrike.CanSensePlayerWithin(this, crawlAlertRadius), MeleeSettings, _look.CrawlAnimation);
     }
 
     private CrawlerMeleeStrike.Settings MeleeSettings => new(meleeRange, meleeWindupSeconds, meleePostAttackPauseSeconds,
         meleeCooldownSeconds, meleeKnockbackImpulse, meleeAttackClip, meleeAttackVolumeScale);
 
-    private CrawlerEnemyAnimationController? CrawlMeleeAnimation()
+    private void TickCrawlMovement(float dt)
     {
-        if (!_cachedCrawlMeleeAnimController.IsAlive() && crawlVisualRoot.IsAlive() && crawlVisualRoot.ActiveInHierarchy)
+        if (_schedule.IsWaiting || _melee.Current != CrawlerMeleeStrike.Phase.Idle)
         {
-            _cachedCrawlMeleeAnimController = crawlVisualRoot.GetComponentInChildren<CrawlerEnemyAnimationController>(includeInactive: true);
-        }
-        return _cachedCrawlMeleeAnimController;
-    }
-
-    private void BeginShadowFirstShotKnockbackIfConfigured(Vector2 shotDirection)
-    {
-        CancelShadowFirstShotKnockbackCoroutine(false);
-        var body = Body;
-        if (!body.IsAlive() || firstShotKnockbackImpulse <= 1e-4f || firstShotKnockbackMaxSeconds <= 0f)
-        {
+            ZeroBodyVelocity();
             return;
         }
-        var direction = shotDirection.LengthSquared() > 0.000001f ? Vector2.Normalize(shotDirection) : Vector2.UnitX;
-        _shadowFirstShotKnockbackActive = true;
-        body.Simulated = true;
-        body.BodyType = RigidbodyType2D.Dynamic;
-        body.GravityScale = 0f;
-        body.LinearDamping = firstShotKnockbackLinearDamping;
-        body.AngularDamping = MathF.Max(body.AngularDamping, firstShotKnockbackLinearDamping);
-        body.FreezeRotation = true;
-        body.LinearVelocity = Vector2.Zero;
-        body.AngularVelocity = 0f;
-        body.AddForce(direction * firstShotKnockbackImpulse, ForceMode2D.Impulse);
-        var routine = StartRoutine(ShadowFirstShotKnockbackRoutine());
-        _shadowFirstShotKnockbackCoroutine = routine.IsRunning ? routine : null;
-    }
-
-    private IEnumerator ShadowFirstShotKnockbackRoutine()
-    {
-        var elapsed = 0f;
-        var settled = 0f;
-        var requiredSettle = 2f * Time.FixedDeltaTime;
-        while (true)
-        {
-            yield return WaitForFixedUpdate.Instance;
-            var step = Time.FixedDeltaTime;
-            elapsed += step;
-            if (Body is not { } body || !body.IsAlive())
-            {
-                break;
-            }
-            if (body.LinearVelocity.Length() <= firstShotKnockbackStopSpeed)
-            {
-                settled += step;
-                if (settled >= requiredSettle)
-                {
-                    break;
-                }
-            }
-            else
-            {
-                settled = 0f;
-            }
-            if (elapsed >= firstShotKnockbackMaxSeconds)
-            {
-                break;
-            }
-        }
-        _shadowFirstShotKnockbackCoroutine = null;
-        EndFirstShotKnockback();
-    }
-
-    private void CancelShadowFirstShotKnockbackCoroutine(bool restoreRigidbodyState)
-    {
-        StopRoutine(_shadowFirstShotKnockbackCoroutine);
-        _shadowFirstShotKnockbackCoroutine = null;
-        if (restoreRigidbodyState && _shadowFirstShotKnockbackActive)
-        {
-            EndFirstShotKnockback();
-        }
-        _shadowFirstShotKnockbackActive = false;
-    }
-
-    private void EndFirstShotKnockback()
-    {
-        if (Body is { } body && body.IsAlive())
-        {
-            body.LinearVelocity = Vector2.Zero;
-            body.AngularVelocity = 0f;
-            body.BodyType = RigidbodyType2D.Kinematic;
-            body.LinearDamping = _savedRigidBodyLinearDamping;
-        }
-        _shadowFirstShotKnockbackActive = false;
-    }
-
-    private void ZeroBodyVelocity()
-    {
-        if (Body is { } body && body.IsAlive())
-        {
-            body.LinearVelocity = Vector2.Zero;
-        }
-    }
-
-    private void ApplyVisualForState(bool crawling)
-    {
-        _cachedCrawlMeleeAnimController = null;
-        if (standVisualRoot.IsAlive())
-        {
-            standVisualRoot.SetActive(!crawling);
-        }
-        if (crawlVisualRoot.IsAlive())
-        {
-            crawlVisualRoot.SetActive(crawling);
-        }
-        if (crawling)
-        {
-            ApplyCrawlVisual();
-        }
-        else
-        {
-            RestoreNormalVisual();
-        }
-    }
-
-    private void ApplyCrawlVisual()
-    {
-        if (!crawlBodySpriteRenderer.IsAlive())
-        {
-            return;
-        }
-        if (!_hadSavedBodyColor)
-        {
-            _savedBodyColor = crawlBodySpriteRenderer.Color;
-            _hadSavedBodyColor = true;
-        }
-        crawlBodySpriteRenderer.Color = crawlBodyColor with { A = 1f };
-    }
-
-    private void RestoreNormalVisual()
-    {
-        if (_hadSavedBodyColor && crawlBodySpriteRenderer.IsAlive())
-        {
-            crawlBodySpriteRenderer.Color = _savedBodyColor with { A = 1f };
-        }
+        _path.Step(dt);
     }
 
     private void PlayShadowWoundBlood(Vector2 impactPoint, Vector2 shotDirection, bool useCrawlScale)
     {
-        var template = PickRandomNonNullPrefab(woundBloodPrefabs);
+        var template = EnemyWoundBloodPiece.PickRandomNonNullPrefab(woundBloodPrefabs);
         if (template == null)
         {
             return;
