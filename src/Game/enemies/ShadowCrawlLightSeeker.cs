@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zelk48.SampleScene;
 using Zelka.Engine.Core;
 using Zelka.Engine.Lighting;
 using Zelka.Engine.Pathfinding;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zelk48.SampleScene;
 using Zelka.Engine.Core;
 
 /// <summary>The crawl's path toward a light: its waypoints and the step along them at the crawl's speed and turn rate.</summary>

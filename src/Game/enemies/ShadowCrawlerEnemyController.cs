@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Zelk48.SampleScene;
 using Zelka.Engine.Audio;
@@ -7,11 +6,8 @@ using Zelka.Engine.Events;
 using Zelka.Engine.Ldtk;
 using Zelka.Engine.Lighting;
 using Zelka.Engine.Pathfinding;
-using Zelka.Engine.Physics;
 using Zelka.Engine.Rendering;
-using Zelka.Engine.Routines;
 using Zelka.Engine.Shapes;
-using Path = Zelka.Engine.Pathfinding.Path;
 
 /// <summary>
 /// An armed enemy that the dark cannot kill outright: the first unlit shot throws it back, greys it and drops it into
@@ -79,46 +75,34 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
     public float woundBloodDirectionParentEulerZCorrectionDeg = 180f;
     public float woundBloodCrawlScaleMultiplier = 0.5f;
 
-    private readonly CrawlerMeleeStrike _melee = new();
-    private readonly ShadowCrawlSeekSchedule _schedule = new();
-    private readonly ShadowCrawlStepMotion _stepMotion = new();
-    private readonly ShadowCrawlPathFollower _path;
-    private readonly ShadowCrawlLightSeeker _lightSeeker;
-    private readonly ShadowCrawlLitRecovery _litRecovery;
-    private readonly ShadowCrawlKnockback _knockback;
     private readonly ShadowCrawlerLook _look;
-    private bool _crawling;
+    private readonly ShadowCrawl _crawl;
 
     // The parts read the tuning fields through the component, so they are built with it.
     public ShadowCrawlerEnemyController()
     {
-        _path = new ShadowCrawlPathFollower(this);
-        _lightSeeker = new ShadowCrawlLightSeeker(this, _path);
-        _litRecovery = new ShadowCrawlLitRecovery(this);
-        _knockback = new ShadowCrawlKnockback(this);
         _look = new ShadowCrawlerLook(this);
+        _crawl = new ShadowCrawl(this, _look);
     }
 
-    public bool ShouldDriveCrawlerAnimation => _crawling && IsRunning;
+    public bool ShouldDriveCrawlerAnimation => _crawl.IsCrawling && IsRunning;
 
-    public bool CrawlerMovedThisFixedStep => _stepMotion.MovedThisStep;
+    public bool CrawlerMovedThisFixedStep => _crawl.MovedThisFixedStep;
 
-    public bool IsCrawling => _crawling;
+    public bool IsCrawling => _crawl.IsCrawling;
 
-    public CrawlSubState CurrentCrawlSubState => _schedule.SubState;
+    public CrawlSubState CurrentCrawlSubState => _crawl.SubState;
 
     // The helper's phases carry the same values.
-    public MeleeMovePhase CurrentMeleeMovePhase => (MeleeMovePhase)_melee.Current;
+    public MeleeMovePhase CurrentMeleeMovePhase => (MeleeMovePhase)_crawl.MeleePhase;
 
-    public bool IsFirstShotKnockbackActive => _knockback.IsActive;
+    public bool IsFirstShotKnockbackActive => _crawl.IsKnockbackActive;
 
-    public Light2D? SeekLightTarget => _lightSeeker.Target;
+    public Light2D? SeekLightTarget => _crawl.LightTarget;
 
     internal float CrawlSpeed => tutorialLogic ? tutorialCrawlMoveSpeed : crawlMoveSpeed;
 
     private bool IsRunning => EnemyGameStarted && !EnemyGameOver && !IsDead;
-
-    private Vector2? BodyPosition => Body is { } body && body.IsAlive() ? body.Position : null;
 
     /// <summary>
     /// "ShadowCrawler" on the enemy body, armed like the other armed enemies, standing as the body's disc and crawling
@@ -152,7 +136,7 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
     }
 
     /// <summary>Refused while crawling: a noise must not take over the path request of the crawl.</summary>
-    public override bool AlertToPosition(Vector2 alertWorldPosition) => !_crawling && base.AlertToPosition(alertWorldPosition);
+    public override bool AlertToPosition(Vector2 alertWorldPosition) => !_crawl.IsCrawling && base.AlertToPosition(alertWorldPosition);
 
     protected override bool ApplyDeathBodySpriteAppearance => false;
 
@@ -173,23 +157,18 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
         {
             return PlayerShotResolution.Ignored;
         }
-        if (_crawling)
+        if (_crawl.IsCrawling)
         {
             if (tutorialLogic && lit)
             {
-                // The tutorial crawler cannot be finished under a lamp: it only looks for a light again.
-                var pickNow = _schedule.SeekAgain();
-                _litRecovery.RestartTime();
-                if (pickNow)
-                {
-                    _lightSeeker.PickAndPathToBestLight();
-                }
+                // The tutorial crawler cannot be finished under a lamp.
+                _crawl.SeekLightAgain();
                 PlayInvalidPlayerShotHitFeedback();
                 return PlayerShotResolution.Blocked;
             }
             // A second shot while crawling kills, in light too for the normal variant.
             PlayShadowWoundBlood(impactPoint, shotDirection, true);
-            LeaveCrawlForDeath();
+            _crawl.LeaveForDeath();
             if (!lit)
             {
                 PlayDeathBlood(impactPoint, shotDirection);
@@ -257,24 +236,19 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
         {
             crawlBodySpriteRenderer = GetComponentInChildren<SpriteRenderer>(includeInactive: true);
         }
-        _lightSeeker.Attach(GetComponent<Seeker>());
-        if (Body is { } body)
-        {
-            _knockback.RememberRestingDamping(body);
-        }
+        _crawl.Attach(GetComponent<Seeker>());
         _look.Show(crawling: false);
     }
 
     protected override void OnDestroy()
     {
-        _knockback.Cancel(restoreBody: true);
-        _lightSeeker.Detach();
+        _crawl.Detach();
         base.OnDestroy();
     }
 
     protected override void Update()
     {
-        if (!_crawling)
+        if (!_crawl.IsCrawling)
         {
             base.Update();
             return;
@@ -287,18 +261,12 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
         {
             TryCachePlayer();
         }
-        if (_knockback.IsActive)
-        {
-            return;
-        }
-        var dt = Time.DeltaTime;
-        TickCrawlAi(dt);
-        TickLitRecovery(dt);
+        _crawl.Update(Time.DeltaTime);
     }
 
     protected override void FixedUpdate()
     {
-        if (!_crawling)
+        if (!_crawl.IsCrawling)
         {
             base.FixedUpdate();
             // Standing still while the lit-shot counter winds up or a frozen lock aims.
@@ -309,27 +277,17 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
             }
             return;
         }
-        if (!IsRunning)
+        if (IsRunning)
         {
-            return;
+            _crawl.FixedStep(Time.DeltaTime);
         }
-        _stepMotion.Measure(BodyPosition);
-        if (!_knockback.IsActive)
-        {
-            var dt = Time.DeltaTime;
-            TickCrawlerMeleeMotionPhases(dt);
-            TickCrawlMovement(dt);
-        }
-        _stepMotion.Record(BodyPosition);
     }
 
     protected override void OnEnemyGameStarted()
     {
-        _knockback.Cancel(restoreBody: true);
+        _crawl.StopKnockback();
         base.OnEnemyGameStarted();
-        _crawling = false;
-        _litRecovery.Reset();
-        _stepMotion.Reset(BodyPosition);
+        _crawl.ResetForRun();
         _look.Show(crawling: false);
     }
 
@@ -350,95 +308,14 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
         }
     }
 
+    // The enemy stops firing and stands alert while the crawl takes over its body.
     private void EnterShadowCrawl(Vector2 shotDirection)
     {
         CancelActiveFirePipelineVisuals();
         Halt();
         ClearAttackLockFreezeWorldTarget();
         SetState(EnemyState.StationaryAlert);
-
-        _crawling = true;
-        _litRecovery.RestartTime();
-        _lightSeeker.Stop();
-
-        FaceIncomingShotSourceImmediate(shotDirection);
-        _look.Show(crawling: true);
-
-        _melee.Reset();
-        _melee.ResetCooldown();
-        if (_schedule.Begin(tutorialLogic ? tutorialSeekLightDelaySeconds : postKnockbackSeekLightDelaySeconds))
-        {
-            _lightSeeker.PickAndPathToBestLight();
-        }
-        _knockback.Begin(shotDirection);
-    }
-
-    // The second shot ends the crawl; the death's own knockback takes the body over from the first one.
-    private void LeaveCrawlForDeath()
-    {
-        _knockback.Cancel(restoreBody: false);
-        _crawling = false;
-        _lightSeeker.Stop();
-        _litRecovery.RestartTime();
-    }
-
-    private void ExitShadowCrawlRecovered()
-    {
-        _knockback.Cancel(restoreBody: true);
-        _crawling = false;
-        _litRecovery.Reset();
-        _lightSeeker.Stop();
-        _look.Show(crawling: false);
-        Halt();
-        if (!TryReengageLivePlayerIfDetectable())
-        {
-            ReenterPatrolState();
-        }
-    }
-
-    private void TickCrawlAi(float dt)
-    {
-        if (_schedule.IsWaiting)
-        {
-            ZeroBodyVelocity();
-        }
-        if (_schedule.Tick(dt, lightTargetRefreshInterval))
-        {
-            _lightSeeker.PickAndPathToBestLight();
-        }
-    }
-
-    private void TickLitRecovery(float dt)
-    {
-        var litAtStandoff = EnemyCorpseDiscoveryController.IsWorldPositionLitForCorpseRules(WorldPosition2D)
-            && _lightSeeker.IsAtLightStandoff(WorldPosition2D);
-        if (_litRecovery.Tick(dt, litAtStandoff))
-        {
-            ExitShadowCrawlRecovered();
-        }
-    }
-
-    private void TickCrawlerMeleeMotionPhases(float dt)
-    {
-        if (_melee.Current == CrawlerMeleeStrike.Phase.Windup && CachedPlayerTransform is { } player && Body is { } body
-            && body.IsAlive())
-        {
-            TurnCrawlTowards(player.Position.XY() - body.Position, dt);
-        }
-        _melee.Tick(this, CrawlerMeleeStrike.CanSensePlayerWithin(this, crawlAlertRadius), MeleeSettings, _look.CrawlAnimation);
-    }
-
-    private CrawlerMeleeStrike.Settings MeleeSettings => new(meleeRange, meleeWindupSeconds, meleePostAttackPauseSeconds,
-        meleeCooldownSeconds, meleeKnockbackImpulse, meleeAttackClip, meleeAttackVolumeScale);
-
-    private void TickCrawlMovement(float dt)
-    {
-        if (_schedule.IsWaiting || _melee.Current != CrawlerMeleeStrike.Phase.Idle)
-        {
-            ZeroBodyVelocity();
-            return;
-        }
-        _path.Step(dt);
+        _crawl.Enter(shotDirection);
     }
 
     private void PlayShadowWoundBlood(Vector2 impactPoint, Vector2 shotDirection, bool useCrawlScale)

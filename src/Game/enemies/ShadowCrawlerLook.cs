@@ -1,5 +1,4 @@
 using Zelka.Engine.Core;
-using Zelka.Engine.Rendering;
 
 /// <summary>
 /// How the shadow crawler looks: the standing or the crawling visual root shown, the body sprite greyed while it crawls
