@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Zelk48.SampleScene;
 using Zelka.Engine.Audio;
@@ -11,7 +12,7 @@ using Path = Zelka.Engine.Pathfinding.Path;
 
 /// <summary>
 /// A hostile actor of a level: the component the scene, the level import and the variants see. Each concern is a
-/// class of its own: EnemyStateMachine (states, alerts, stun, hold, return, the lit-shot counter windup),
+/// class of its own: EnemyStateMachine (states, alerts, hold, return), EnemyStun, EnemyLitShotCounter (the windup),
 /// EnemyStateSteering (how each state moves), EnemySight (probes, view cone, loose arrivals, idle look-around),
 /// EnemyPathMover (paths and turning), EnemyPatrolRoute, EnemyCorpseInspection, EnemyAttackLock (aiming and the one
 /// shot per lock), EnemyFirePipeline (loadout, the shot, reload, the hit on the player), EnemyFireFeedback (strike
@@ -37,7 +38,6 @@ public class EnemyController : EventListener<GameEvent>, ILdtkImportFields, ILdt
     }
 
     public const float PlayerShotHitFeedbackPlaybackDelaySeconds = 0.07f;
-
     public float patrolSpeed;
     public float alertSpeed = 5f;
     public float returnSpeed = 2f;
@@ -95,7 +95,6 @@ public class EnemyController : EventListener<GameEvent>, ILdtkImportFields, ILdt
     public int deadPhysicsLayer;
     public bool debugVisualization;
     public float debugLabelOffsetY = 0.6f;
-
     public EnemyWeaponLoadout? weaponLoadout;
 
     private Rigidbody2D? _rigidbody;
@@ -105,6 +104,8 @@ public class EnemyController : EventListener<GameEvent>, ILdtkImportFields, ILdt
     private readonly EnemyShotHitFeedback _hitFeedback;
     private readonly EnemyAttackLock _attackLock;
     private readonly EnemyPatrolRoute _patrol;
+    private readonly EnemyStun _stun;
+    private readonly EnemyLitShotCounter _litShotCounter;
     private readonly EnemyStateMachine _states;
     private readonly EnemyStateSteering _steering;
     private readonly EnemyFireFeedback _fireFeedback;
@@ -112,9 +113,9 @@ public class EnemyController : EventListener<GameEvent>, ILdtkImportFields, ILdt
     private readonly EnemyDeath _death;
     private readonly EnemyHitReactions _hits;
     private readonly EnemyDebugLabel _debugLabel;
+    private readonly EnemyPlayerTracker _player = new();
     private bool _gameStarted;
     private bool _gameOver;
-    private Transform? _player;
 
     public EnemyController()
     {
@@ -124,39 +125,29 @@ public class EnemyController : EventListener<GameEvent>, ILdtkImportFields, ILdt
         _hitFeedback = new EnemyShotHitFeedback(this);
         _attackLock = new EnemyAttackLock(this);
         _patrol = new EnemyPatrolRoute(this);
-        _states = new EnemyStateMachine(this, _sight, _mover, _attackLock, _patrol);
-        _steering = new EnemyStateSteering(this, _states, _mover, _attackLock);
+        _stun = new EnemyStun(this);
+        _litShotCounter = new EnemyLitShotCounter(this);
+        _states = new EnemyStateMachine(this, _sight, _mover, _attackLock, _patrol, _stun, _litShotCounter);
+        _steering = new EnemyStateSteering(this, _states, _sight, _mover, _attackLock);
         _fireFeedback = new EnemyFireFeedback(this);
         _fire = new EnemyFirePipeline(this, _attackLock, _fireFeedback);
         _death = new EnemyDeath(this, _hitbox, _fireFeedback);
-        _hits = new EnemyHitReactions(this, _states, _death);
-        _debugLabel = new EnemyDebugLabel(this, _states, _sight, _mover, _attackLock, _patrol);
+        _hits = new EnemyHitReactions(this, _states, _litShotCounter, _death);
+        _debugLabel = new EnemyDebugLabel(this, _states, _stun, _litShotCounter, _sight, _mover, _attackLock, _patrol);
     }
 
     public event Action? EnemyFireAnimationRequested;
-
     public event Action? EnemyWoundAnimationRequested;
-
     public event Action? EnemyDeathAnimationRequested;
-
     public bool IsDead => _death.IsDead;
-
     public Vector2 WorldPosition2D => _rigidbody.IsAlive() ? _rigidbody.Position : Transform.Position.XY();
-
     public EnemyState CurrentEnemyState => _states.State;
-
     public bool EnemyGameStarted => _gameStarted;
-
     public bool EnemyGameOver => _gameOver;
-
-    public Transform? CachedPlayerTransform => _player.IsAlive() ? _player : null;
-
+    public Transform? CachedPlayerTransform => _player.Transform;
     public Rigidbody2D? Body => _rigidbody;
-
     public LayerMask EnemyObstacleMask => obstacleMask;
-
     public float AlertArriveDistance => arriveDistanceToAlertPoint;
-
     public bool Vigilant => _states.State != EnemyState.Patrol;
 
     public float Speed => _states.State switch
@@ -168,34 +159,20 @@ public class EnemyController : EventListener<GameEvent>, ILdtkImportFields, ILdt
     };
 
     public bool HasPatrolRoute => patrolPath is { Length: > 0 };
-
     public bool HasAlertDirections => alertDirectionTargets is { Length: > 0 };
-
     public bool ShouldDriveEnemyCharacterAnimation => _gameStarted && !_gameOver && !IsDead;
-
     public EnemyWeaponType EquippedWeaponType => enemyWeaponType;
-
     public Vector2 AttackLockedWorldPosition2 => _attackLock.LockedPosition;
-
     public bool AttackLockUsesFrozenWorldTarget => _attackLock.UsesFrozenWorldTarget;
-
     public bool IsInAttackLockState => _states.State == EnemyState.AttackLock;
-
     public bool IsStunned => _states.State == EnemyState.Stunned;
-
     public bool CanReceiveDamage => !IsDead && !IsStopped;
-
     public bool BlockPlayerShotWhenLitByLdtkLightEnabled => blockPlayerShotWhenLitByLdtkLight;
-
     public bool HasDeathHitDirection => _death.HasHitDirection;
-
     public Vector2 DeathHitDirection => _death.HitDirection;
-
     public bool CanDebugKillImmediately => _gameStarted && !_gameOver && !IsDead;
-
     public string RuntimeCheckpointEnemyId => LdtkCheckpointEntityIdUtility.Resolve(Transform, checkpointLdtkEntityIid);
 
-    /// <summary>The base radius of the player-shot trigger; beacons multiply it.</summary>
     public float PlayerShotHitboxRadius
     {
         get => MathF.Max(playerShotHitboxRadiusOverride, 0.001f);
@@ -207,58 +184,36 @@ public class EnemyController : EventListener<GameEvent>, ILdtkImportFields, ILdt
     }
 
     public bool CanUseBurstWeaponBehaviour => !IsStopped && !IsDead && _states.State == EnemyState.AttackLock;
-
     public bool IsBurstEquippedWeaponConfigured => enemyWeaponType is EnemyWeaponType.Pistol or EnemyWeaponType.Uzi;
-
     public bool ShouldAbortBurstWeaponSequences => IsStopped || IsDead;
-
     public Vector2 BurstShotOriginWorld2D => GetFireOrigin2D();
-
     public LayerMask BurstWeaponObstacleMask => obstacleMask;
-
     public LayerMask BurstWeaponPlayerCollisionMask => playerHitMask;
-
     public float SerializedPatrolSpeed => patrolSpeed;
-
     public float SerializedReturnSpeed => returnSpeed;
-
     public EnemyWeaponLoadout? ResolvedWeaponLoadout => _fire.ResolvedWeaponLoadout;
 
     // Read-outs for the editor's inspector; the game itself never reads them.
     public EnemyState DebugState => _states.State;
-
     public Vector2 DebugLastAlertPos => _states.LastAlertPosition;
-
     public Vector2 DebugLastSeenPos => _states.LastSeenPosition;
-
     public Vector2 DebugLockedPos => _attackLock.LockedPosition;
-
     public float DebugProbeTimer => _sight.ProbeTimer;
-
     public float DebugFireCountdown => _attackLock.FireCountdown;
-
     public float DebugSniperReloadRemaining => _attackLock.SniperReloadRemaining;
-
-    public float DebugStunRemaining => _states.StunRemaining;
-
+    public float DebugStunRemaining => _stun.Remaining;
     public float DebugHoldRemaining => _states.HoldRemaining;
-
     public float DebugRepathTimer => _mover.RepathTimer;
-
     public int DebugPathCount => _mover.PathCount;
-
     public int DebugWaypoint => _mover.Waypoint;
 
     public string DebugPatrolInfo => patrolPath is { Length: > 0 } route
-        ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_patrol.Index}/{route.Length}")
+        ? string.Format(CultureInfo.InvariantCulture, "{0}/{1}", _patrol.Index, route.Length)
         : "\u2014";
 
     protected float SpotDelayBeforeFire => _fire.SpotDelayBeforeFire;
-
     protected float AimTurnSpeedDegPerSec => _fire.AimTurnSpeedDegPerSec;
-
     protected float AimAlignedAngleTolerance => _fire.AimAlignedAngleTolerance;
-
     protected float SniperReloadSeconds => _fire.SniperReloadSeconds;
 
     protected override void Awake()
@@ -333,9 +288,9 @@ public class EnemyController : EventListener<GameEvent>, ILdtkImportFields, ILdt
         {
             return;
         }
-        if (!_player.IsAlive())
+        if (_player.Transform == null)
         {
-            TryCachePlayer();
+            _player.Refresh();
         }
         _states.Step(Time.DeltaTime);
     }
@@ -378,16 +333,9 @@ public class EnemyController : EventListener<GameEvent>, ILdtkImportFields, ILdt
     public virtual EnemyAnimationLocomotionMode CurrentAnimationLocomotionMode =>
         IsWalkingPathState ? EnemyAnimationLocomotionMode.Walk : EnemyAnimationLocomotionMode.Stand;
 
-    public virtual bool AlertToPosition(Vector2 alertWorldPosition)
-    {
-        _states.ClearCorpseFlow();
-        return _states.BeginAlertToPosition(alertWorldPosition);
-    }
-
+    public virtual bool AlertToPosition(Vector2 alertWorldPosition) => _states.AlertToPosition(alertWorldPosition);
     protected virtual bool RequiresEnemyWeaponLoadout => true;
-
     protected virtual bool ApplyDeathBodySpriteAppearance => true;
-
     protected virtual bool ShouldFollowPathThisFrame() => IsWalkingPathState;
 
     protected virtual float GetPathMoveSpeed() => _states.State switch
@@ -401,11 +349,11 @@ public class EnemyController : EventListener<GameEvent>, ILdtkImportFields, ILdt
 
     protected virtual bool TrySpotPlayerForAttack()
     {
-        if (!_player.IsAlive() || !CanDetectPlayer())
+        if (_player.Transform is not { } player || !CanDetectPlayer())
         {
             return false;
         }
-        EnterAttackLockAt(_player.Position.XY(), false);
+        EnterAttackLockAt(player.Position.XY(), false);
         return true;
     }
 
@@ -429,10 +377,10 @@ public class EnemyController : EventListener<GameEvent>, ILdtkImportFields, ILdt
         {
             return;
         }
-        TryCachePlayer();
-        if (_player.IsAlive())
+        _player.Refresh();
+        if (_player.Transform is { } player)
         {
-            _states.HearAlert(_player.Position.XY());
+            _states.HearAlert(player.Position.XY());
         }
     }
 
@@ -468,11 +416,8 @@ public class EnemyController : EventListener<GameEvent>, ILdtkImportFields, ILdt
     }
 
     protected virtual void SetState(EnemyState next) => _states.Enter(next);
-
-    protected virtual bool CanDetectPlayer() => _player.IsAlive() && _sight.CanSee(_player);
-
+    protected virtual bool CanDetectPlayer() => _player.Transform is { } player && _sight.CanSee(player);
     public virtual bool ShouldSkipBurstReloadAfterFire => false;
-
     public virtual int PlayerHitDamage => 1;
 
     public virtual float LocomotionAnimationSpeedMultiplier =>
@@ -484,34 +429,17 @@ public class EnemyController : EventListener<GameEvent>, ILdtkImportFields, ILdt
         _mover.IsFollowingPath && _gameStarted && !_gameOver && !IsDead && GetPathMoveSpeed() > patrolSpeed + 0.001f;
 
     public virtual float FootstepCadenceMultiplier => GetFootstepLocomotionSpeedRatio() * FootstepStylePlaybackMultiplier;
-
     public virtual float FootstepClipPitchMultiplier => FootstepStylePlaybackMultiplier;
-
     public virtual float FootstepStylePlaybackMultiplier => 1f;
-
     public virtual float FootstepHearingRadiusMultiplier => 1f;
-
-    /// <summary>A burst weapon owns the shot when it can; otherwise the enemy fires its own hitscan shot.</summary>
     protected virtual void RunFireAndResolve() => _fire.FireAndResolve();
-
-    /// <summary>
-    /// An instant shot at the locked point: a steel wall before it cancels the shot; the player is hit on the ray or
-    /// within <see cref="playerHitRadius"/> of the beam.
-    /// </summary>
     protected virtual void RunSniperHitscanFireAndResolve() => _fire.FireHitscan();
-
     protected virtual void StartSniperReloadAfterHitscanShot() => _fire.StartSniperReload();
-
     protected virtual bool ShouldPlayFireFeedbackOnMiss() => false;
-
     protected virtual bool ShouldFireThroughObstacles() => false;
-
     protected virtual bool ShouldDestroyObstacleTilesOnFire() => false;
-
     protected virtual int MaxDestructibleObstacleTilesPerFire => 0;
-
     protected virtual float FireObstacleSegmentStartSkin => 0.02f;
-
     protected virtual void HandleFireBlockedByObstacle() => _states.ReengageOrInvestigateLockedPoint();
 
     protected void TryDestroyObstacleTilesAlongFireSegment(Vector2 origin, Vector2 direction, float length)
@@ -523,166 +451,50 @@ public class EnemyController : EventListener<GameEvent>, ILdtkImportFields, ILdt
     }
 
     // Perception and the player.
-    public bool TryGetCachedPlayerWorld2(out Vector2 playerWorld)
-    {
-        TryCachePlayer();
-        if (!_player.IsAlive())
-        {
-            playerWorld = Vector2.Zero;
-            return false;
-        }
-        playerWorld = _player.Position.XY();
-        return true;
-    }
-
-    public void TryCachePlayer()
-    {
-        var tagged = SceneObject.FindWithTag("Player");
-        if (!tagged.IsAlive())
-        {
-            return;
-        }
-        var player = tagged.GetComponent<Player>() ?? tagged.GetComponentInParent<Player>();
-        _player = player.IsAlive() ? player.Transform : tagged.Transform;
-    }
-
+    public bool TryGetCachedPlayerWorld2(out Vector2 playerWorld) => _player.TryGetPosition(out playerWorld);
+    public void TryCachePlayer() => _player.Refresh();
     public bool IsLooseArrivalAt(Vector2 worldTarget) => _sight.IsLooseArrivalAt(worldTarget, arriveDistanceToAlertPoint);
-
     public void RunProbeAndMaybeSpot(float dt, float interval) => _sight.Probe(dt, interval);
 
     // The states.
-    public void EnterStationaryAlert() => EnterStandingState(EnemyState.StationaryAlert);
-
-    public void EnterStationaryWatch() => EnterStandingState(EnemyState.StationaryWatch);
+    public void EnterStationaryAlert() => _states.EnterStanding(EnemyState.StationaryAlert);
+    public void EnterStationaryWatch() => _states.EnterStanding(EnemyState.StationaryWatch);
 
     public bool AlertToCorpse(Vector2 corpseWorldPosition, Vector2 inspectWorldPosition, Vector2? corpseSourceWorldPosition) =>
         _states.AlertToCorpse(corpseWorldPosition, inspectWorldPosition, corpseSourceWorldPosition);
 
     public void UpdateAlertChaseTarget(Vector2 worldTarget) => _states.UpdateAlertChaseTarget(worldTarget);
-
     public void ReenterPatrolState() => _states.ReenterPatrol();
-
     public void ResetCorpseInvestigationFlow() => _states.ClearCorpseFlow();
-
-    public void BeginReturn()
-    {
-        _states.ClearCorpseFlow();
-        SetState(EnemyState.Return);
-    }
-
-    public void EnterStunned(float seconds, EnemyState stateAfterStun)
-    {
-        if (!IsDead && !IsStopped)
-        {
-            _states.EnterStunned(seconds, stateAfterStun);
-        }
-    }
-
+    public void BeginReturn() => _states.BeginReturn();
+    public void EnterStunned(float seconds, EnemyState stateAfterStun) => _stun.Enter(seconds, stateAfterStun);
     public void EnterStunnedThenStationaryAlert(float seconds) => EnterStunned(seconds, EnemyState.StationaryAlert);
-
     public void EnterStunnedThenStationaryWatch(float seconds) => EnterStunned(seconds, EnemyState.StationaryWatch);
-
-    public void CompleteStun() => _states.CompleteStun();
-
-    public void TickStun(float dt) => _states.TickStun(dt);
-
-    /// <summary>The lit-shot windup without facing or feedback; answers whether it began.</summary>
-    public bool EnterLitShotCounterWindup()
-    {
-        if (IsDead || IsStopped)
-        {
-            return false;
-        }
-        _states.EnterLitShotCounterWindup();
-        return true;
-    }
+    public void CompleteStun() => _stun.Complete();
+    public void TickStun(float dt) => _stun.Tick(dt);
+    public bool EnterLitShotCounterWindup() => _litShotCounter.TryEnterWindup();
 
     // The attack lock and the fire pipeline.
     public void EnterAttackLockAt(Vector2 lockedWorldPosition, bool freezeTargetWorldPosition) =>
         _states.EnterAttackLockAt(lockedWorldPosition, freezeTargetWorldPosition);
 
-    /// <summary>Locks on the cached player's position, not frozen.</summary>
-    public void EnterAttackLock()
-    {
-        TryCachePlayer();
-        if (_player.IsAlive())
-        {
-            EnterAttackLockAt(_player.Position.XY(), false);
-        }
-    }
-
-    public bool TryReengageLivePlayerIfDetectable()
-    {
-        if (IsStopped || IsDead)
-        {
-            return false;
-        }
-        TryCachePlayer();
-        if (!_player.IsAlive() || !CanDetectPlayer())
-        {
-            return false;
-        }
-        EnterAttackLockAt(_player.Position.XY(), false);
-        OnLivePlayerReengagedAfterDetectingWhileAggressive();
-        return true;
-    }
-
+    public void EnterAttackLock() => _attackLock.LockOnPlayer();
+    public bool TryReengageLivePlayerIfDetectable() => _attackLock.TryReengageLivePlayer();
     public bool IsAimAligned() => _attackLock.IsAimAligned();
-
     public void ClearAttackLockFreezeWorldTarget() => _attackLock.ReleaseFrozenTarget();
-
-    public void RefreshBurstAttackLockedPositionTowardCachedPlayerPosition()
-    {
-        if (_attackLock.UsesFrozenWorldTarget)
-        {
-            return;
-        }
-        TryCachePlayer();
-        if (_player.IsAlive())
-        {
-            _attackLock.Follow(_player.Position.XY());
-        }
-    }
-
+    public void RefreshBurstAttackLockedPositionTowardCachedPlayerPosition() => _fire.FollowPlayerWithUnfrozenLock();
     public Vector2 GetFireOrigin2D() => firePoint.IsAlive() ? firePoint.Transform.Position.XY() : Transform.Position.XY();
-
     public void OnFireSequenceComplete() => FinishBurstWeaponCycleOrFallbackIdle();
-
     public void FinishBurstWeaponCycleOrFallbackIdle() => _fire.HandleLostPlayerIfStillLocked();
-
     public void RequestEnemyFireAnimation() => EnemyFireAnimationRequested?.Invoke();
+    public void PlayEnemyFireFeedbackToward(Vector2 lockedWorldPos) => _fireFeedback.PlayShotToward(lockedWorldPos);
+    public void PlayBurstShotFeedbackAlongWorldDirection(Vector2 direction) => _fireFeedback.PlayBurstShot(direction);
 
-    public void PlayEnemyFireFeedbackToward(Vector2 lockedWorldPos)
-    {
-        _fireFeedback.PlayShootSound();
-        _fireFeedback.PlayStrikeLineToward(lockedWorldPos);
-    }
-
-    public void PlayBurstShotFeedbackAlongWorldDirection(Vector2 direction)
-    {
-        _fireFeedback.PlayShootSound();
-        _fireFeedback.PlayFireLightFlash(direction);
-    }
-
-    /// <summary>A line bullet reached the player: blood, muzzle flash and the hit, without a strike line.</summary>
-    public void ConfirmHitscanStylePlayerProjectileHit(Vector2 impactPointWorld, Vector2 shotDirectionWorld)
-    {
-        if (!IsStopped)
-        {
-            _fire.ConfirmProjectileHit(impactPointWorld, shotDirectionWorld);
-        }
-    }
+    public void ConfirmHitscanStylePlayerProjectileHit(Vector2 impactPointWorld, Vector2 shotDirectionWorld) =>
+        _fire.ConfirmProjectileHit(impactPointWorld, shotDirectionWorld);
 
     public void PlayEnemyReloadSoundForCurrentWeapon() => _fireFeedback.PlayReloadSound();
-
-    /// <summary>Stops the strike line and the muzzle light and forgets a pending shot (the boss and the shadow crawler).</summary>
-    public void CancelActiveFirePipelineVisuals()
-    {
-        _fireFeedback.StopStrikeLine();
-        _fireFeedback.CancelFireLight();
-        GetCharacterAnimationController()?.AbortPendingShotAndReloadActions();
-        _attackLock.ResetAim();
-    }
+    public void CancelActiveFirePipelineVisuals() => _fire.CancelVisuals();
 
     /// <summary>The humanoid model's animation, when this enemy wears one (on its object or a child).</summary>
     public EnemyCharacterAnimationController? GetCharacterAnimationController() =>
@@ -690,16 +502,8 @@ public class EnemyController : EventListener<GameEvent>, ILdtkImportFields, ILdt
 
     // Hits, feedback and death.
     public void Die() => Die(Vector2.Zero, 1f);
-
     public void Die(Vector2 knockbackDirection) => Die(knockbackDirection, 1f);
-
-    public void Die(Vector2 knockbackDirection, float impulseMultiplier)
-    {
-        if (!IsDead && !IsStopped)
-        {
-            _death.Die(knockbackDirection, impulseMultiplier);
-        }
-    }
+    public void Die(Vector2 knockbackDirection, float impulseMultiplier) => _death.Die(knockbackDirection, impulseMultiplier);
 
     public bool ReactToShieldBlockedShot(Vector2 shotDirection, float watchSeconds, float investigateDistance) =>
         _hits.ReactToShieldBlockedShot(shotDirection, watchSeconds, investigateDistance);
@@ -711,12 +515,7 @@ public class EnemyController : EventListener<GameEvent>, ILdtkImportFields, ILdt
     }
 
     public void PlayValidPlayerShotHitFeedback() => _hitFeedback.TryPlay(playerShotHitValidClip);
-
-    public void PlayInvalidPlayerShotHitFeedback()
-    {
-        _hitFeedback.PlayInvalidVisual();
-        _hitFeedback.TryPlay(playerShotHitInvalidClip);
-    }
+    public void PlayInvalidPlayerShotHitFeedback() => _hitFeedback.PlayInvalid();
 
     public void PlayDeathBlood(Vector2 impactPoint, Vector2 direction) =>
         PlayBloodSplatter(impactPoint, direction, 0, 0f, -1f, 0f, 0f, new Color(0f, 0f, 0f, 0f));
@@ -731,7 +530,6 @@ public class EnemyController : EventListener<GameEvent>, ILdtkImportFields, ILdt
             coneDegrees, minDistance, maxDistance, spawnDuration, tint));
 
     public void RequestEnemyWoundAnimation() => EnemyWoundAnimationRequested?.Invoke();
-
     public void FaceIncomingShotSourceImmediate(Vector2 shotDirection) => FaceDirectionImmediate(-shotDirection);
 
     public void FaceDeathHitSourceImmediate(Vector2 hitDirection)
@@ -744,94 +542,42 @@ public class EnemyController : EventListener<GameEvent>, ILdtkImportFields, ILdt
 
     public bool IsPlayerShotHitbox(Collider2D? collider) => _hitbox.IsHitbox(collider);
 
-    /// <summary>A beacon enlarges the trigger the gun finds; the largest multiplier of all beacons applies.</summary>
-    public void PushDoorbellBPlayerShotHitboxBoost(Component? sourceBeacon, float radiusMultiplier)
-    {
-        if (!IsDead && sourceBeacon.IsAlive())
-        {
-            _hitbox.PushBoost(sourceBeacon, radiusMultiplier);
-        }
-    }
+    public void PushDoorbellBPlayerShotHitboxBoost(Component? sourceBeacon, float radiusMultiplier) =>
+        _hitbox.PushBoost(sourceBeacon, radiusMultiplier);
 
-    public void PopDoorbellBPlayerShotHitboxBoost(Component? sourceBeacon)
-    {
-        // A beacon pops its boost while it is being destroyed, so only a missing reference is refused.
-        if (sourceBeacon is null)
-        {
-            return;
-        }
-        _hitbox.PopBoost(sourceBeacon);
-        if (!IsDead)
-        {
-            _hitbox.Refresh();
-        }
-    }
-
+    public void PopDoorbellBPlayerShotHitboxBoost(Component? sourceBeacon) => _hitbox.PopBoost(sourceBeacon);
     public void RefreshPlayerShotHitbox() => _hitbox.Refresh();
 
     // Movement: walking a path and turning are EnemyPathMover's.
     public void TurnTowards(Vector2 worldDir, float dt, float turnSpeedDeg) => _mover.TurnTowards(worldDir, dt, turnSpeedDeg);
-
-    public void TurnTowardsCurrentIdleAlertDirection(float dt)
-    {
-        if (_sight.TryGetIdleAlertTarget(out var target))
-        {
-            TurnTowards(target - WorldPosition2D, dt, AimTurnSpeedDegPerSec);
-        }
-    }
-
+    public void TurnTowardsCurrentIdleAlertDirection(float dt) => _steering.TurnTowardsIdleAlertDirection(dt);
     public void FaceDirectionImmediate(Vector2 worldDir) => _mover.FaceDirectionImmediate(worldDir);
-
-    public void Halt()
-    {
-        _mover.StopPathWait();
-        _mover.ClearPath();
-        _mover.ZeroVelocity();
-    }
-
+    public void Halt() => _mover.Halt();
     public void StopPathFollow() => _mover.ClearPath();
-
     public void RequestPathToCurrentTarget() => _states.RequestPathToCurrentTarget();
-
     public void EnqueuePathRequest(Vector2 worldTarget) => _mover.EnqueuePathRequest(worldTarget);
-
     public void OnPathComplete(Path? p) => _mover.OnPathComplete(p);
-
     public void TickRepathTimer(float dt) => _mover.TickRepathTimer(dt);
-
     public float GetFootstepLocomotionSpeedRatio() => MathF.Max(GetPathMoveSpeed() / MathF.Max(patrolSpeed, 0.01f), 0.01f);
 
     // The run's flags and the variants' hooks, for the concern classes.
     internal bool IsStopped => !_gameStarted || _gameOver;
-
     internal void MarkGameOver() => _gameOver = true;
-
     internal void ChangeState(EnemyState next) => SetState(next);
-
     internal bool ShouldFollowPathNow => ShouldFollowPathThisFrame();
-
     internal float PathMoveSpeedNow => GetPathMoveSpeed();
-
     internal bool TrySpotPlayerNow() => TrySpotPlayerForAttack();
-
+    internal bool CanDetectPlayerNow => CanDetectPlayer();
+    internal void OnLivePlayerReengagedNow() => OnLivePlayerReengagedAfterDetectingWhileAggressive();
     internal bool ShouldAlertedLooseArrivalBecomeInvestigateNow => ShouldAlertedLooseArrivalBecomeInvestigate();
-
     internal bool MayBreakFrozenLockNow => AllowEnemyAiToBreakFrozenAttackLockForLivePlayer();
-
     internal void FireLockedShotNow() => RunFireAndResolve();
-
     internal float SpotDelayBeforeFireNow => SpotDelayBeforeFire;
-
     internal float AimTurnSpeedDegPerSecNow => AimTurnSpeedDegPerSec;
-
     internal float AimAlignedAngleToleranceNow => AimAlignedAngleTolerance;
-
     internal void RunSniperHitscanFireAndResolveNow() => RunSniperHitscanFireAndResolve();
-
     internal void StartSniperReloadAfterHitscanShotNow() => StartSniperReloadAfterHitscanShot();
-
     internal bool ShouldPlayFireFeedbackOnMissNow => ShouldPlayFireFeedbackOnMiss();
-
     internal void HandleFireBlockedByObstacleNow() => HandleFireBlockedByObstacle();
 
     internal void TryDestroyObstacleTilesAlongFireSegmentNow(Vector2 origin, Vector2 direction, float length) =>
@@ -843,26 +589,13 @@ public class EnemyController : EventListener<GameEvent>, ILdtkImportFields, ILdt
         TryReactToPlayerShotUnderLdtkLight(impactPoint, shotDirection, shooterWorldPosition);
 
     internal bool ApplyDeathBodySpriteAppearanceNow => ApplyDeathBodySpriteAppearance;
-
     internal void RaiseDeathAnimationRequested() => EnemyDeathAnimationRequested?.Invoke();
-
     internal void OnEnemyDiedDispatchedNow() => OnEnemyDiedDispatched();
-
     internal void ScheduleCorpseNotification() => _death.ScheduleCorpseNotification();
 
     private bool IsWalkingPathState =>
         _mover.IsFollowingPath && (_states.State is EnemyState.Alerted or EnemyState.Investigate or EnemyState.Return
             || (_states.State == EnemyState.Patrol && HasPatrolRoute));
-
-    private void EnterStandingState(EnemyState state)
-    {
-        if (IsDead || IsStopped)
-        {
-            return;
-        }
-        _states.ClearCorpseFlow();
-        SetState(state);
-    }
 
     private void TryBootstrapEnemyGameplay()
     {

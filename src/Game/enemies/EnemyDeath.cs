@@ -67,6 +67,10 @@ internal sealed class EnemyDeath
 
     public void Die(Vector2 knockbackDirection, float impulseMultiplier)
     {
+        if (_dead || _owner.IsStopped)
+        {
+            return;
+        }
         _owner.MarkGameOver();
         var hasDirection = knockbackDirection.LengthSquared() > 0.000001f;
         if (hasDirection)

@@ -15,16 +15,20 @@ internal sealed class EnemyDebugLabel
 
     private readonly EnemyController _owner;
     private readonly EnemyStateMachine _states;
+    private readonly EnemyStun _stun;
+    private readonly EnemyLitShotCounter _litShotCounter;
     private readonly EnemySight _sight;
     private readonly EnemyPathMover _mover;
     private readonly EnemyAttackLock _attackLock;
     private readonly EnemyPatrolRoute _patrol;
 
-    public EnemyDebugLabel(EnemyController owner, EnemyStateMachine states, EnemySight sight, EnemyPathMover mover,
-        EnemyAttackLock attackLock, EnemyPatrolRoute patrol)
+    public EnemyDebugLabel(EnemyController owner, EnemyStateMachine states, EnemyStun stun, EnemyLitShotCounter litShotCounter,
+        EnemySight sight, EnemyPathMover mover, EnemyAttackLock attackLock, EnemyPatrolRoute patrol)
     {
         _owner = owner;
         _states = states;
+        _stun = stun;
+        _litShotCounter = litShotCounter;
         _sight = sight;
         _mover = mover;
         _attackLock = attackLock;
@@ -72,14 +76,14 @@ internal sealed class EnemyDebugLabel
             EnemyState.AttackLock when _owner.enemyWeaponType == EnemyWeaponType.SniperRifle && _attackLock.SniperReloadRemaining > 0.001f =>
                 string.Format(c, "[AttackLock] sniper reload {0:0.00}s -> ({1:0.0},{2:0.0})", _attackLock.SniperReloadRemaining, locked.X, locked.Y),
             EnemyState.AttackLock => string.Format(c, "[AttackLock] aiming -> ({0:0.0},{1:0.0})", locked.X, locked.Y),
-            EnemyState.Stunned => string.Format(c, "[Stunned] {0:0.00}s", _states.StunRemaining),
+            EnemyState.Stunned => string.Format(c, "[Stunned] {0:0.00}s", _stun.Remaining),
             EnemyState.Hold => string.Format(c, "[Hold] {0:0.0}s", _states.HoldRemaining),
             EnemyState.StationaryAlert when lookCount > 0 => string.Format(c,
                 "[StationaryAlert] dir={0}/{1} next={2:0.0}s probe={3:0.00}/{4:0.00}",
                 _sight.AlertDirectionIndex, lookCount, _sight.AlertDirectionTimer, _sight.ProbeTimer, alertProbe),
             EnemyState.StationaryAlert => string.Format(c, "[StationaryAlert] probe={0:0.00}/{1:0.00}", _sight.ProbeTimer, alertProbe),
             EnemyState.StationaryWatch => string.Format(c, "[StationaryWatch] probe={0:0.00}/{1:0.00}", _sight.ProbeTimer, alertProbe),
-            _ => string.Format(c, "[LitShotWindup] {0:0.00}s", _states.LitShotCounterWindupRemaining),
+            _ => string.Format(c, "[LitShotWindup] {0:0.00}s", _litShotCounter.WindupRemaining),
         };
     }
 }

@@ -47,6 +47,18 @@ internal sealed class EnemyFireFeedback
         _fireLightFeedback = null;
     }
 
+    public void PlayShotToward(Vector2 target)
+    {
+        PlayShootSound();
+        PlayStrikeLineToward(target);
+    }
+
+    public void PlayBurstShot(Vector2 direction)
+    {
+        PlayShootSound();
+        PlayFireLightFlash(direction);
+    }
+
     public void PlayStrikeLineToward(Vector2 target)
     {
         var origin = _owner.GetFireOrigin2D();

@@ -127,8 +127,7 @@ internal sealed class EnemyFirePipeline
         {
             if (_owner.ShouldPlayFireFeedbackOnMissNow)
             {
-                _feedback.PlayShootSound();
-                _feedback.PlayStrikeLineToward(_attackLock.LockedPosition);
+                _feedback.PlayShotToward(_attackLock.LockedPosition);
             }
             _owner.StartSniperReloadAfterHitscanShotNow();
             HandleLostPlayerIfStillLocked();
@@ -165,10 +164,37 @@ internal sealed class EnemyFirePipeline
     /// <summary>A line bullet reached the player: blood, muzzle flash and the hit, without a strike line.</summary>
     public void ConfirmProjectileHit(Vector2 impactPointWorld, Vector2 shotDirectionWorld)
     {
+        if (_owner.IsStopped)
+        {
+            return;
+        }
         var unit = shotDirectionWorld.LengthSquared() <= 1e-10f ? Vector2.UnitX : Vector2.Normalize(shotDirectionWorld);
         _feedback.PlayBloodOnPlayer(impactPointWorld, unit);
         _feedback.PlayFireLightFlash(unit);
         HitPlayer(false, unit);
+    }
+
+    /// <summary>Stops the strike line and the muzzle light and forgets a pending shot (the boss and the shadow crawler).</summary>
+    public void CancelVisuals()
+    {
+        _feedback.StopStrikeLine();
+        _feedback.CancelFireLight();
+        _owner.GetCharacterAnimationController()?.AbortPendingShotAndReloadActions();
+        _attackLock.ResetAim();
+    }
+
+    /// <summary>Moves an unfrozen lock onto where the player is now.</summary>
+    public void FollowPlayerWithUnfrozenLock()
+    {
+        if (_attackLock.UsesFrozenWorldTarget)
+        {
+            return;
+        }
+        _owner.TryCachePlayer();
+        if (_owner.CachedPlayerTransform is { } player)
+        {
+            _attackLock.Follow(player.Position.XY());
+        }
     }
 
     public void HandleLostPlayerIfStillLocked()
@@ -215,8 +241,7 @@ internal sealed class EnemyFirePipeline
         }
         if (withStrikeLine)
         {
-            _feedback.PlayShootSound();
-            _feedback.PlayStrikeLineToward(_attackLock.LockedPosition);
+            _feedback.PlayShotToward(_attackLock.LockedPosition);
         }
         _owner.TryCachePlayer();
         var target = _owner.CachedPlayerTransform;

@@ -14,13 +14,15 @@ internal sealed class EnemyHitReactions
 {
     private readonly EnemyController _owner;
     private readonly EnemyStateMachine _states;
+    private readonly EnemyLitShotCounter _litShotCounter;
     private readonly EnemyDeath _death;
     private Routine? _shieldReactionRoutine;
 
-    public EnemyHitReactions(EnemyController owner, EnemyStateMachine states, EnemyDeath death)
+    public EnemyHitReactions(EnemyController owner, EnemyStateMachine states, EnemyLitShotCounter litShotCounter, EnemyDeath death)
     {
         _owner = owner;
         _states = states;
+        _litShotCounter = litShotCounter;
         _death = death;
     }
 
@@ -53,7 +55,7 @@ internal sealed class EnemyHitReactions
             return false;
         }
         _owner.FaceIncomingShotSourceImmediate(shotDirection);
-        _states.BeginLitShotCounter(shooterWorldPosition);
+        _litShotCounter.BeginAgainst(shooterWorldPosition);
         _owner.PlayInvalidPlayerShotHitFeedback();
         return true;
     }

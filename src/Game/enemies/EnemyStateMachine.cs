@@ -5,9 +5,9 @@ using static EnemyController;
 
 /// <summary>
 /// An enemy's states and what moves it between them: the per-frame step of each state, what entering a state sets
-/// up, the alerts that send it after a point, the stun, the hold at the last seen point (with the corpse visit's
-/// two legs), the return to its spawn point and the windup of the lit-shot counter. Entering a state always goes
-/// through the controller's SetState, which the variants override.
+/// up, the alerts that send it after a point, the hold at the last seen point (with the corpse visit's two legs) and
+/// the return to its spawn point; the stun and the lit-shot counter's windup keep their own timers (EnemyStun,
+/// EnemyLitShotCounter). Entering a state always goes through the controller's SetState, which the variants override.
 /// </summary>
 internal sealed class EnemyStateMachine
 {
@@ -16,25 +16,25 @@ internal sealed class EnemyStateMachine
     private readonly EnemyPathMover _mover;
     private readonly EnemyAttackLock _attackLock;
     private readonly EnemyPatrolRoute _patrol;
+    private readonly EnemyStun _stun;
+    private readonly EnemyLitShotCounter _litShotCounter;
     private readonly EnemyCorpseInspection _corpseInspection = new();
     private EnemyState _state;
     private Vector2 _spawnPoint;
     private Vector2 _lastAlertPos;
     private Vector2 _lastSeenPos;
-    private float _stunRemaining;
-    private EnemyState _stateAfterStun = EnemyState.StationaryAlert;
     private float _holdRemaining;
-    private Vector2 _litShotCounterPendingShooterWorld;
-    private float _litShotCounterWindupRemaining;
 
     public EnemyStateMachine(EnemyController owner, EnemySight sight, EnemyPathMover mover, EnemyAttackLock attackLock,
-        EnemyPatrolRoute patrol)
+        EnemyPatrolRoute patrol, EnemyStun stun, EnemyLitShotCounter litShotCounter)
     {
         _owner = owner;
         _sight = sight;
         _mover = mover;
         _attackLock = attackLock;
         _patrol = patrol;
+        _stun = stun;
+        _litShotCounter = litShotCounter;
     }
 
     public EnemyState State => _state;
@@ -43,28 +43,24 @@ internal sealed class EnemyStateMachine
 
     public Vector2 LastSeenPosition => _lastSeenPos;
 
-    public float StunRemaining => _stunRemaining;
-
     public float HoldRemaining => _holdRemaining;
 
-    public float LitShotCounterWindupRemaining => _litShotCounterWindupRemaining;
-
     public EnemyCorpseInspection CorpseInspection => _corpseInspection;
+
+    private bool IsOut => _owner.IsStopped || _owner.IsDead;
 
     /// <summary>A new run: everything back to its start, patrolling from the spawn point.</summary>
     public void Restart(Vector2 spawnPoint)
     {
         _spawnPoint = spawnPoint;
-        _stunRemaining = 0f;
+        _stun.Reset();
         _attackLock.ResetForNewGame();
         _mover.RestartRepathTimer();
         _holdRemaining = 0f;
         _sight.ResetProbe();
         _patrol.Reset();
-        _litShotCounterWindupRemaining = 0f;
+        _litShotCounter.Reset();
         _sight.ResetIdleLook();
-        _stateAfterStun = EnemyState.StationaryAlert;
-        _litShotCounterPendingShooterWorld = Vector2.Zero;
         ClearCorpseFlow();
         _state = EnemyState.Patrol;
         EnterPatrol();
@@ -74,7 +70,7 @@ internal sealed class EnemyStateMachine
     {
         if (_state == EnemyState.Stunned)
         {
-            TickStun(dt);
+            _stun.Tick(dt);
             return;
         }
         ProcessLooseArrivals();
@@ -108,7 +104,7 @@ internal sealed class EnemyStateMachine
                 _attackLock.Step(dt);
                 break;
             case EnemyState.LitShotCounterWindup:
-                StepLitShotCounterWindup(dt);
+                _litShotCounter.Step(dt);
                 break;
         }
     }
@@ -137,7 +133,7 @@ internal sealed class EnemyStateMachine
                 _mover.ZeroVelocity();
                 break;
             case EnemyState.Stunned:
-                _owner.Halt();
+                _mover.Halt();
                 _attackLock.ResetAim();
                 break;
             case EnemyState.Investigate:
@@ -173,7 +169,7 @@ internal sealed class EnemyStateMachine
                 _mover.ZeroVelocity();
                 break;
             case EnemyState.LitShotCounterWindup:
-                _owner.Halt();
+                _mover.Halt();
                 _mover.ZeroVelocity();
                 break;
         }
@@ -202,10 +198,16 @@ internal sealed class EnemyStateMachine
         }
     }
 
+    public bool AlertToPosition(Vector2 alertWorldPosition)
+    {
+        ClearCorpseFlow();
+        return BeginAlertToPosition(alertWorldPosition);
+    }
+
     /// <summary>Sends the enemy to a point; false when stopped or in a state an alert does not interrupt.</summary>
     public bool BeginAlertToPosition(Vector2 alertWorldPosition)
     {
-        if (_owner.IsStopped || _owner.IsDead)
+        if (IsOut)
         {
             return false;
         }
@@ -274,6 +276,23 @@ internal sealed class EnemyStateMachine
         EnterPatrol();
     }
 
+    /// <summary>A standing state (the stationary alert or watch), left by the corpse visit.</summary>
+    public void EnterStanding(EnemyState state)
+    {
+        if (IsOut)
+        {
+            return;
+        }
+        ClearCorpseFlow();
+        _owner.ChangeState(state);
+    }
+
+    public void BeginReturn()
+    {
+        ClearCorpseFlow();
+        _owner.ChangeState(EnemyState.Return);
+    }
+
     public void EnterAttackLockAt(Vector2 lockedWorldPosition, bool freezeTargetWorldPosition)
     {
         _mover.StopPathWait();
@@ -312,46 +331,6 @@ internal sealed class EnemyStateMachine
                 _mover.EnqueuePathRequest(_spawnPoint);
                 break;
         }
-    }
-
-    public void EnterStunned(float seconds, EnemyState stateAfterStun)
-    {
-        ClearCorpseFlow();
-        _stateAfterStun = stateAfterStun == EnemyState.Stunned ? EnemyState.StationaryAlert : stateAfterStun;
-        _stunRemaining = MathF.Max(seconds, 0f);
-        _owner.ChangeState(EnemyState.Stunned);
-        if (_stunRemaining <= 0f)
-        {
-            CompleteStun();
-        }
-    }
-
-    public void CompleteStun()
-    {
-        _stunRemaining = 0f;
-        _owner.ChangeState(_stateAfterStun);
-    }
-
-    public void TickStun(float dt)
-    {
-        _stunRemaining -= dt;
-        if (_stunRemaining <= 0f)
-        {
-            CompleteStun();
-        }
-    }
-
-    /// <summary>Stands still for the lit-shot delay, then locks on the shooter's position, frozen.</summary>
-    public void BeginLitShotCounter(Vector2 shooterWorldPosition)
-    {
-        _litShotCounterPendingShooterWorld = shooterWorldPosition;
-        EnterLitShotCounterWindup();
-    }
-
-    public void EnterLitShotCounterWindup()
-    {
-        _litShotCounterWindupRemaining = MathF.Max(_owner.litShotCounterDelayBeforeAttackLockSeconds, 0.01f);
-        _owner.ChangeState(EnemyState.LitShotCounterWindup);
     }
 
     public void ClearCorpseFlow() => _corpseInspection.Clear();
@@ -403,19 +382,6 @@ internal sealed class EnemyStateMachine
         _lastAlertPos = source;
         _owner.ChangeState(EnemyState.Alerted);
         return true;
-    }
-
-    private void StepLitShotCounterWindup(float dt)
-    {
-        if (_owner.MayBreakFrozenLockNow && _owner.TryReengageLivePlayerIfDetectable())
-        {
-            return;
-        }
-        _litShotCounterWindupRemaining -= dt;
-        if (_litShotCounterWindupRemaining <= 0f)
-        {
-            _owner.EnterAttackLockAt(_litShotCounterPendingShooterWorld, true);
-        }
     }
 
     private void ProcessLooseArrivals()

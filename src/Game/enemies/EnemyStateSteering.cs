@@ -10,13 +10,16 @@ internal sealed class EnemyStateSteering
 {
     private readonly EnemyController _owner;
     private readonly EnemyStateMachine _states;
+    private readonly EnemySight _sight;
     private readonly EnemyPathMover _mover;
     private readonly EnemyAttackLock _attackLock;
 
-    public EnemyStateSteering(EnemyController owner, EnemyStateMachine states, EnemyPathMover mover, EnemyAttackLock attackLock)
+    public EnemyStateSteering(EnemyController owner, EnemyStateMachine states, EnemySight sight, EnemyPathMover mover,
+        EnemyAttackLock attackLock)
     {
         _owner = owner;
         _states = states;
+        _sight = sight;
         _mover = mover;
         _attackLock = attackLock;
     }
@@ -36,14 +39,14 @@ internal sealed class EnemyStateSteering
                 _mover.ZeroVelocity();
                 return;
             case EnemyState.AttackLock:
-                _owner.TurnTowards(_attackLock.LockedPosition - body.Position, dt, _owner.AimTurnSpeedDegPerSecNow);
+                _mover.TurnTowards(_attackLock.LockedPosition - body.Position, dt, _owner.AimTurnSpeedDegPerSecNow);
                 _mover.ZeroVelocity();
                 return;
             case EnemyState.StationaryAlert:
                 _mover.ZeroVelocity();
                 if (_owner.HasAlertDirections)
                 {
-                    _owner.TurnTowardsCurrentIdleAlertDirection(dt);
+                    TurnTowardsIdleAlertDirection(dt);
                 }
                 else
                 {
@@ -52,13 +55,21 @@ internal sealed class EnemyStateSteering
                 return;
             case EnemyState.Hold when _states.CorpseInspection.IsActive:
                 _mover.ZeroVelocity();
-                _owner.TurnTowards(_states.CorpseInspection.LookPosition - body.Position, dt, _owner.AimTurnSpeedDegPerSecNow);
+                _mover.TurnTowards(_states.CorpseInspection.LookPosition - body.Position, dt, _owner.AimTurnSpeedDegPerSecNow);
                 return;
             case EnemyState.Patrol when !_owner.HasPatrolRoute:
                 _mover.ZeroVelocity();
-                _owner.TurnTowardsCurrentIdleAlertDirection(dt);
+                TurnTowardsIdleAlertDirection(dt);
                 return;
         }
         _mover.FollowPath(dt);
+    }
+
+    public void TurnTowardsIdleAlertDirection(float dt)
+    {
+        if (_sight.TryGetIdleAlertTarget(out var target))
+        {
+            _mover.TurnTowards(target - _owner.WorldPosition2D, dt, _owner.AimTurnSpeedDegPerSecNow);
+        }
     }
 }
