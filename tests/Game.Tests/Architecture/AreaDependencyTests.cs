@@ -9,7 +9,6 @@ public sealed class AreaDependencyTests
     private static readonly string[] Order =
         ["flow", "palette", "world", "fx", "audio", "player", "enemies", "items", "ui", "templates", "scenes"];
 
-    private const string EnemySplit = "enemies' controller is being split; its edges are looked at after that";
     private const string RunController = "the run controller and the checkpoint restore drive the whole scene; to be routed through events later";
 
     private static readonly (string From, string Type, string Why)[] AllowedBackEdges =
@@ -47,7 +46,6 @@ public sealed class AreaDependencyTests
         ("player", "DialoguePanelController", "gameplay asks whether a dialogue is open"),
         ("player", "GameplayInputPromptDeviceTracker", "the input tells the prompts which device was used last"),
         ("player", "MobileControlsOverlay", "the input reads the touch overlay's sticks and buttons"),
-        ("enemies", "PlayerShotResolution", "an enemy takes the player's shot as resolved by the gun; " + EnemySplit),
         ("enemies", "EnemyTemplate", "the enemy variants build their bodies through the enemy template"),
         ("enemies", "DialoguePanelController", "the boss' dialogue waits while a dialogue is open"),
         ("items", "DialoguePanelController", "gameplay asks whether a dialogue is open"),
