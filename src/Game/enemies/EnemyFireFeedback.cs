@@ -122,30 +122,6 @@ internal sealed class EnemyFireFeedback
         _fireLightFeedback?.CancelFlash();
     }
 
-    private void CancelLoadoutLight()
-    {
-        if (_owner.ResolvedWeaponLoadout is not { } loadout)
-        {
-            return;
-        }
-        if (loadout.EnemyFireLight is { } controller && controller.IsAlive())
-        {
-            controller.CancelFlash();
-            return;
-        }
-        if (loadout.FireLight is not { } light || !light.IsAlive())
-        {
-            return;
-        }
-        var settings = loadout.FireLightFlash;
-        Tween.Kill(light);
-        light.Color = light.Color with { A = settings.restAlpha };
-        if (settings.deactivateLightRootWhenAtRest)
-        {
-            light.SceneObject.SetActive(false);
-        }
-    }
-
     public void PlayShootSound()
     {
         var weapon = _owner.enemyWeaponType;
@@ -171,4 +147,28 @@ internal sealed class EnemyFireFeedback
     public void PlayBloodOnPlayer(Vector2 impactPoint, Vector2 direction) =>
         BloodSplatterSystem.Play(new BloodSplatterRequest(impactPoint, direction, Vector2.Zero, _owner.obstacleMask, 0, 0f,
             0f, 0f, 0f, new Color(0f, 0f, 0f, 0f)));
+
+    private void CancelLoadoutLight()
+    {
+        if (_owner.ResolvedWeaponLoadout is not { } loadout)
+        {
+            return;
+        }
+        if (loadout.EnemyFireLight is { } controller && controller.IsAlive())
+        {
+            controller.CancelFlash();
+            return;
+        }
+        if (loadout.FireLight is not { } light || !light.IsAlive())
+        {
+            return;
+        }
+        var settings = loadout.FireLightFlash;
+        Tween.Kill(light);
+        light.Color = light.Color with { A = settings.restAlpha };
+        if (settings.deactivateLightRootWhenAtRest)
+        {
+            light.SceneObject.SetActive(false);
+        }
+    }
 }
