@@ -14,12 +14,12 @@ using Path = Zelka.Engine.Pathfinding.Path;
 /// A hostile actor of a level: the component the scene, the level import and the variants see. Each concern is a
 /// class of its own: EnemyStateMachine (states, alerts, hold, return), EnemyStun, EnemyLitShotCounter (the windup),
 /// EnemyStateSteering (how each state moves), EnemySight (probes, view cone, loose arrivals, idle look-around),
-/// EnemyPathMover (paths and turning), EnemyPatrolRoute, EnemyCorpseInspection, EnemyAttackLock (aiming and the one
-/// shot per lock), EnemyFirePipeline (loadout, the shot, reload, the hit on the player), EnemyFireFeedback (strike
-/// line, muzzle light, shot sounds), EnemyHitReactions (the player's shot, the light rule, mines, the shield block),
-/// EnemyDeath (knockback, death look, icons, events, corpse), EnemyShotHitbox, EnemyShotHitFeedback and
-/// EnemyDebugLabel. The variants override the virtual operations below; the concern classes call them back through
-/// the internal hooks at the end.
+/// EnemyPlayerTracker (the player it watches), EnemyPathMover (paths and turning), EnemyPatrolRoute,
+/// EnemyCorpseInspection, EnemyAttackLock (aiming, the one shot per lock, the lock on sight), EnemyFirePipeline
+/// (loadout, the shot, reload, the hit on the player), EnemyFireFeedback (strike line, muzzle light, shot sounds),
+/// EnemyHitReactions (the player's shot, the light rule, mines, the shield block), EnemyDeath (knockback, death look,
+/// icons, events, corpse), EnemyShotHitbox, EnemyShotHitFeedback and EnemyDebugLabel. The variants override the
+/// virtual operations below; the concern classes call them back through the internal hooks at the end.
 /// </summary>
 public class EnemyController : EventListener<GameEvent>, ILdtkImportFields, ILdtkImportEntity
 {
@@ -297,13 +297,7 @@ public class EnemyController : EventListener<GameEvent>, ILdtkImportFields, ILdt
 
     protected override void FixedUpdate() => _steering.Step(Time.DeltaTime);
 
-    protected override void OnDebugGui()
-    {
-        if (debugVisualization && !IsStopped && _rigidbody.IsAlive() && Camera.Main is { } camera)
-        {
-            _debugLabel.Draw(camera);
-        }
-    }
+    protected override void OnDebugGui() => _debugLabel.Draw();
 
     public void OnLdtkImportFields(LdtkFields fields)
     {

@@ -35,8 +35,13 @@ internal sealed class EnemyDebugLabel
         _patrol = patrol;
     }
 
-    public void Draw(Camera camera)
+    /// <summary>Draws the line when the enemy's debug visualization is on and a camera shows it.</summary>
+    public void Draw()
     {
+        if (!_owner.debugVisualization || _owner.IsStopped || !_owner.Body.IsAlive() || Camera.Main is not { } camera)
+        {
+            return;
+        }
         var anchor = _owner.WorldPosition2D + new Vector2(0f, _owner.debugLabelOffsetY);
         var screen = camera.WorldToScreenPoint(anchor.ToVector3(_owner.Transform.Position.Z));
         if (screen.Z < 0.01f)

@@ -170,7 +170,6 @@ internal sealed class EnemyStateMachine
                 break;
             case EnemyState.LitShotCounterWindup:
                 _mover.Halt();
-                _mover.ZeroVelocity();
                 break;
         }
     }
@@ -185,8 +184,7 @@ internal sealed class EnemyStateMachine
             case EnemyState.Alerted:
                 if (Pathfinder.Active.IsAlive())
                 {
-                    _mover.MakeRepathDue();
-                    RequestPathToCurrentTarget();
+                    RepathNow();
                 }
                 break;
             case EnemyState.Investigate:
@@ -219,8 +217,7 @@ internal sealed class EnemyStateMachine
                 {
                     return false;
                 }
-                _mover.MakeRepathDue();
-                RequestPathToCurrentTarget();
+                RepathNow();
                 return true;
             case EnemyState.Investigate:
             case EnemyState.Patrol:
@@ -259,8 +256,7 @@ internal sealed class EnemyStateMachine
         _lastAlertPos = worldTarget;
         if (_state == EnemyState.Alerted && Pathfinder.Active.IsAlive())
         {
-            _mover.MakeRepathDue();
-            RequestPathToCurrentTarget();
+            RepathNow();
         }
     }
 
@@ -351,6 +347,12 @@ internal sealed class EnemyStateMachine
         {
             _sight.SelectNextIdleAlertDirection();
         }
+    }
+
+    private void RepathNow()
+    {
+        _mover.MakeRepathDue();
+        RequestPathToCurrentTarget();
     }
 
     private void StepPathFollowingProbe(float dt, float interval)
