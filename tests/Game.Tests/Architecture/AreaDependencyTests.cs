@@ -40,7 +40,6 @@ public sealed class AreaDependencyTests
         ("player", "DialoguePanelController", "gameplay asks whether a dialogue is open"),
         ("player", "GameplayInputPromptDeviceTracker", "the input tells the prompts which device was used last"),
         ("player", "MobileControlsOverlay", "the input reads the touch overlay's sticks and buttons"),
-        ("enemies", "EnemyTemplate", "the enemy variants' level registrations build their bodies through the enemy template"),
         ("enemies", "DialoguePanelController", "the boss' dialogue waits while a dialogue is open"),
         ("items", "DialoguePanelController", "gameplay asks whether a dialogue is open"),
         ("items", "GameFlow", "the gun and the touch throw fire nothing on the tap that started the run, which the run controller flags by name"),
