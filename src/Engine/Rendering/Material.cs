@@ -15,12 +15,6 @@ public sealed class Material : EngineObject, IShaderPropertyHolder
     /// <summary>Sprites multiplied by the lightmap.</summary>
     public const string LitSpriteShader = "sprite_lit";
 
-    /// <summary>Four-shade pictures recoloured by "_MainColor", "_SecColor", "_BgColor", "_DarkColor".</summary>
-    public const string UnlitPaletteShader = "palette_unlit";
-
-    /// <summary>The palette shader multiplied by the lightmap.</summary>
-    public const string LitPaletteShader = "palette_lit";
-
     internal static readonly int MainTextureId = ShaderProperty.ToId("_MainTex");
 
     private static readonly int _lightTextureId = ShaderProperty.ToId("_LightTex");
