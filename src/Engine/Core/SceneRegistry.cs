@@ -1,7 +1,7 @@
 namespace Zelka.Engine.Core;
 
 /// <summary>
-/// The scenes of the build: a path ("Assets/Scenes/MainScene.scene") gives a build index and the code that
+/// The scenes of the build: a path ("Assets/Scenes/Level.scene") gives a build index and the code that
 /// builds the scene's objects (what an editor would have saved).
 /// </summary>
 public static class SceneRegistry
@@ -23,7 +23,7 @@ public static class SceneRegistry
         return _scenes.Count - 1;
     }
 
-    /// <summary>The build index of a path, also matched by bare scene name ("MainScene"); -1 when missing.</summary>
+    /// <summary>The build index of a path, also matched by bare scene name ("Level"); -1 when missing.</summary>
     public static int IndexOf(string pathOrName)
     {
         for (var i = 0; i < _scenes.Count; i++)

@@ -1,6 +1,6 @@
 namespace Zelka.Engine.Input;
 
-/// <summary>A named group of actions ("Player", "UI") enabled and disabled together.</summary>
+/// <summary>A named group of actions ("Gameplay", "UI") enabled and disabled together.</summary>
 public sealed class InputActionMap
 {
     private readonly List<InputAction> _actions = [];

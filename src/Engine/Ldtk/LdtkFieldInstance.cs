@@ -5,7 +5,7 @@ namespace Zelka.Engine.Ldtk;
 
 /// <summary>
 /// A field value as stored: <see cref="Type"/> is the display type ("Bool", "Array&lt;Point&gt;",
-/// "LocalEnum.EnemyWeaponType"...), <see cref="Value"/> the raw "__value". Read it through <see cref="LdtkFields"/>.
+/// "LocalEnum.Weapon"...), <see cref="Value"/> the raw "__value". Read it through <see cref="LdtkFields"/>.
 /// </summary>
 public sealed class LdtkFieldInstance
 {
