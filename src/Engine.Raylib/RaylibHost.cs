@@ -34,7 +34,7 @@ public sealed class RaylibHost : IRenderBackend, IDisposable
         _host = new GameHost(this);
     }
 
-    public GameHost Host => _host ?? throw new ObjectDisposedException(nameof(RaylibHost));
+    internal GameHost Host => _host ?? throw new ObjectDisposedException(nameof(RaylibHost));
 
     /// <summary>Keeps a backend service (audio device, input backend) alive until the window closes.</summary>
     public void Own(IDisposable service) => _services.Add(service);

@@ -38,13 +38,13 @@ public static class SceneRegistry
         return -1;
     }
 
-    public static string PathOf(int buildIndex) => _scenes[buildIndex].Path;
+    internal static string PathOf(int buildIndex) => _scenes[buildIndex].Path;
 
     internal static Action BuilderOf(int buildIndex) => _scenes[buildIndex].Build;
 
-    public static bool IsValidIndex(int buildIndex) => buildIndex >= 0 && buildIndex < _scenes.Count;
+    internal static bool IsValidIndex(int buildIndex) => buildIndex >= 0 && buildIndex < _scenes.Count;
 
-    public static string NameOf(string path)
+    internal static string NameOf(string path)
     {
         var name = System.IO.Path.GetFileNameWithoutExtension(path);
         return string.IsNullOrEmpty(name) ? path : name;

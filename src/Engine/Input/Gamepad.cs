@@ -51,9 +51,9 @@ public sealed class Gamepad : InputDevice
 
     public Vector2Control RightStick { get; }
 
-    public ButtonControl LeftStickButton { get; }
+    internal ButtonControl LeftStickButton { get; }
 
-    public ButtonControl RightStickButton { get; }
+    internal ButtonControl RightStickButton { get; }
 
     public DpadControl Dpad { get; }
 
@@ -65,7 +65,7 @@ public sealed class Gamepad : InputDevice
     public void SetMotorSpeeds(float lowFrequency, float highFrequency) =>
         InputSystem.Backend?.SetMotorSpeeds(this, Math.Clamp(lowFrequency, 0f, 1f), Math.Clamp(highFrequency, 0f, 1f));
 
-    public override void MakeCurrent() => Current = this;
+    internal override void MakeCurrent() => Current = this;
 
     internal override void OnAdded() => _all.Add(this);
 

@@ -13,9 +13,9 @@ public sealed class InputActionMap
 
     public string Name { get; }
 
-    public InputActionAsset Asset { get; }
+    internal InputActionAsset Asset { get; }
 
-    public IReadOnlyList<InputAction> Actions => _actions;
+    internal IReadOnlyList<InputAction> Actions => _actions;
 
     /// <summary>True while any of its actions is enabled.</summary>
     public bool Enabled

@@ -18,7 +18,7 @@ public sealed class Joystick : InputDevice
     public static IReadOnlyList<Joystick> All => _all;
 
     /// <summary>Adds a control while the device is being built by its backend, before it is added.</summary>
-    public T AddControl<T>(T control) where T : InputControl
+    internal T AddControl<T>(T control) where T : InputControl
     {
         if (Added)
         {
@@ -27,7 +27,7 @@ public sealed class Joystick : InputDevice
         return AddChild(control);
     }
 
-    public override void MakeCurrent() => Current = this;
+    internal override void MakeCurrent() => Current = this;
 
     internal override void OnAdded() => _all.Add(this);
 

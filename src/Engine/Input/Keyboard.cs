@@ -21,7 +21,7 @@ public sealed class Keyboard : InputDevice
     public ButtonControl this[Key key] => _keys[(int)key];
 
     /// <summary>A key by its control name, or null.</summary>
-    public ButtonControl? FindKey(string name) => TryGetChild(name) as ButtonControl;
+    internal ButtonControl? FindKey(string name) => TryGetChild(name) as ButtonControl;
 
     /// <summary>The control name of a key: letters in lower case, digits as the digit, others in camel case.</summary>
     internal static string ControlName(Key key)
@@ -34,7 +34,7 @@ public sealed class Keyboard : InputDevice
         return char.ToLowerInvariant(name[0]) + name[1..];
     }
 
-    public override void MakeCurrent() => Current = this;
+    internal override void MakeCurrent() => Current = this;
 
     internal override void OnAdded() => _all.Add(this);
 

@@ -25,9 +25,9 @@ public sealed class Mouse : Pointer
 
     public ButtonControl LeftButton { get; }
 
-    public ButtonControl RightButton { get; }
+    internal ButtonControl RightButton { get; }
 
-    public ButtonControl MiddleButton { get; }
+    internal ButtonControl MiddleButton { get; }
 
     /// <summary>Moves the system cursor; the new position is read from the next frame on.</summary>
     public void WarpCursorPosition(Vector2 position)
@@ -36,7 +36,7 @@ public sealed class Mouse : Pointer
         InputSystem.Backend?.WarpMouse(this, position);
     }
 
-    public override void MakeCurrent() => Current = this;
+    internal override void MakeCurrent() => Current = this;
 
     internal override void OnAdded() => _all.Add(this);
 

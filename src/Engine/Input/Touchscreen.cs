@@ -24,7 +24,7 @@ public sealed class Touchscreen : Pointer
     public TouchControl PrimaryTouch => _touches[0];
 
     /// <summary>The slot holding the finger with this id, or null.</summary>
-    public TouchControl? FindTouch(int touchId)
+    internal TouchControl? FindTouch(int touchId)
     {
         foreach (var touch in _touches)
         {
@@ -36,7 +36,7 @@ public sealed class Touchscreen : Pointer
         return null;
     }
 
-    public override void MakeCurrent() => Current = this;
+    internal override void MakeCurrent() => Current = this;
 
     internal override void OnAdded() => _all.Add(this);
 

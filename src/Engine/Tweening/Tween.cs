@@ -33,22 +33,22 @@ public abstract class Tween
     public Ease Ease { get; private set; } = Ease.OutQuad;
 
     /// <summary>Number of plays; -1 loops forever.</summary>
-    public int Loops { get; private set; } = 1;
+    internal int Loops { get; private set; } = 1;
 
     public LoopType LoopType { get; private set; }
 
-    public bool IsRealTime { get; private set; }
+    internal bool IsRealTime { get; private set; }
 
     public object? Target { get; private set; }
 
-    public bool IsComplete { get; private set; }
+    internal bool IsComplete { get; private set; }
 
-    public bool IsKilled { get; private set; }
+    internal bool IsKilled { get; private set; }
 
     public bool IsActive => !IsComplete && !IsKilled;
 
     /// <summary>Delay plus all loops; infinite for endless loops.</summary>
-    public float TotalDuration => Loops < 0 ? float.PositiveInfinity : Delay + Duration * Loops;
+    internal float TotalDuration => Loops < 0 ? float.PositiveInfinity : Delay + Duration * Loops;
 
     internal bool IsInSequence { get; set; }
 
@@ -60,7 +60,7 @@ public abstract class Tween
         return this;
     }
 
-    public Tween SetDelay(float seconds)
+    internal Tween SetDelay(float seconds)
     {
         Delay = MathF.Max(0f, seconds);
         return this;
@@ -86,7 +86,7 @@ public abstract class Tween
         return this;
     }
 
-    public Tween OnUpdate(Action callback)
+    internal Tween OnUpdate(Action callback)
     {
         _onUpdate += callback;
         return this;
