@@ -45,6 +45,4 @@ public abstract class InputDevice : InputControl
     internal virtual void OnRemoved()
     {
     }
-
-    internal static T? Newest<T>(List<T> all) where T : InputDevice => all.Count > 0 ? all[^1] : null;
 }
