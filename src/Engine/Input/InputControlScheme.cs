@@ -13,7 +13,7 @@ public sealed class InputControlScheme
     public string Name { get; }
 
     /// <summary>The group that bindings of this scheme carry.</summary>
-    public string BindingGroup { get; }
+    internal string BindingGroup { get; }
 
     internal IReadOnlyList<InputDeviceRequirement> DeviceRequirements { get; }
 

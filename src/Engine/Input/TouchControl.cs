@@ -23,7 +23,7 @@ public sealed class TouchControl : InputControl
 
     internal TouchPhase Phase { get; private set; }
 
-    public bool IsInProgress => Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
+    internal bool IsInProgress => Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
 
     internal override float Magnitude => Press.Magnitude;
 

@@ -23,7 +23,7 @@ public sealed class LdtkDefinitions
     [JsonPropertyName("levelFields")]
     public List<LdtkFieldDef> LevelFields { get; set; } = [];
 
-    public LdtkLayerDef? FindLayer(int uid)
+    internal LdtkLayerDef? FindLayer(int uid)
     {
         foreach (var layer in Layers)
         {
@@ -35,7 +35,7 @@ public sealed class LdtkDefinitions
         return null;
     }
 
-    public LdtkTilesetDef? FindTileset(int uid)
+    internal LdtkTilesetDef? FindTileset(int uid)
     {
         foreach (var tileset in Tilesets)
         {

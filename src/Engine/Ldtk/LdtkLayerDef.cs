@@ -32,7 +32,7 @@ public sealed class LdtkLayerDef
     [JsonPropertyName("intGridValues")]
     public List<LdtkIntGridValueDef> IntGridValues { get; set; } = [];
 
-    public LdtkIntGridValueDef? FindIntGridValue(int value)
+    internal LdtkIntGridValueDef? FindIntGridValue(int value)
     {
         foreach (var def in IntGridValues)
         {
