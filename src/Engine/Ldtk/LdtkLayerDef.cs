@@ -17,15 +17,6 @@ public sealed class LdtkLayerDef
     [JsonPropertyName("gridSize")]
     public int GridSize { get; set; } = 16;
 
-    [JsonPropertyName("displayOpacity")]
-    public float DisplayOpacity { get; set; } = 1f;
-
-    [JsonPropertyName("pxOffsetX")]
-    public int PxOffsetX { get; set; }
-
-    [JsonPropertyName("pxOffsetY")]
-    public int PxOffsetY { get; set; }
-
     [JsonPropertyName("tilesetDefUid")]
     public int? TilesetDefUid { get; set; }
 

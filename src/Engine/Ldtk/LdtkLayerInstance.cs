@@ -24,9 +24,6 @@ public sealed class LdtkLayerInstance
     [JsonPropertyName("__gridSize")]
     public int GridSize { get; set; } = 16;
 
-    [JsonPropertyName("__opacity")]
-    public float Opacity { get; set; } = 1f;
-
     [JsonPropertyName("__pxTotalOffsetX")]
     public int PxTotalOffsetX { get; set; }
 
@@ -35,9 +32,6 @@ public sealed class LdtkLayerInstance
 
     [JsonPropertyName("__tilesetDefUid")]
     public int? TilesetDefUid { get; set; }
-
-    [JsonPropertyName("__tilesetRelPath")]
-    public string? TilesetRelPath { get; set; }
 
     [JsonPropertyName("iid")]
     public string Iid { get; set; } = "";

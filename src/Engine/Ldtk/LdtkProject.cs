@@ -17,12 +17,6 @@ public sealed class LdtkProject
     [JsonPropertyName("worldLayout")]
     public string? WorldLayout { get; set; }
 
-    [JsonPropertyName("worldGridWidth")]
-    public int? WorldGridWidth { get; set; }
-
-    [JsonPropertyName("worldGridHeight")]
-    public int? WorldGridHeight { get; set; }
-
     [JsonPropertyName("defaultGridSize")]
     public int DefaultGridSize { get; set; } = 16;
 

@@ -14,17 +14,11 @@ public sealed class LdtkTilesetDef
     [JsonPropertyName("relPath")]
     public string? RelPath { get; set; }
 
-    [JsonPropertyName("embedAtlas")]
-    public string? EmbedAtlas { get; set; }
-
     [JsonPropertyName("pxWid")]
     public int PxWid { get; set; }
 
     [JsonPropertyName("pxHei")]
     public int PxHei { get; set; }
-
-    [JsonPropertyName("tileGridSize")]
-    public int TileGridSize { get; set; }
 
     [JsonPropertyName("spacing")]
     public int Spacing { get; set; }
