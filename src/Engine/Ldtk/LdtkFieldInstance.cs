@@ -18,9 +18,6 @@ public sealed class LdtkFieldInstance
     [JsonPropertyName("__value")]
     public JsonElement Value { get; set; }
 
-    [JsonPropertyName("defUid")]
-    public int DefUid { get; set; }
-
     // One warning per field instance, however often a wrong-type value is read.
     [JsonIgnore]
     internal bool Warned { get; set; }

@@ -39,9 +39,6 @@ public sealed class LdtkLayerInstance
     [JsonPropertyName("layerDefUid")]
     public int LayerDefUid { get; set; }
 
-    [JsonPropertyName("visible")]
-    public bool Visible { get; set; } = true;
-
     [JsonPropertyName("intGridCsv")]
     public int[] IntGridCsv { get; set; } = [];
 

@@ -20,9 +20,6 @@ public sealed class LdtkProject
     [JsonPropertyName("defaultGridSize")]
     public int DefaultGridSize { get; set; } = 16;
 
-    [JsonPropertyName("bgColor")]
-    public string BgColor { get; set; } = "#000000";
-
     [JsonPropertyName("externalLevels")]
     public bool ExternalLevels { get; set; }
 

@@ -23,9 +23,6 @@ public sealed class LdtkTilesetDef
     [JsonPropertyName("spacing")]
     public int Spacing { get; set; }
 
-    [JsonPropertyName("padding")]
-    public int Padding { get; set; }
-
     [JsonPropertyName("__cWid")]
     public int CWid { get; set; }
 
