@@ -50,6 +50,9 @@ public static class GameSceneNavigation
     internal static ScreenReloadTransition? FindReloadTransition() =>
         ScreenReloadTransition.Instance ?? SceneObject.FindFirst<ScreenReloadTransition>(includeInactive: true);
 
+    /// <summary>The scene's transition covers the scene to leave it: what the scene still reports belongs to no run.</summary>
+    internal static bool IsReloadTransitionLeavingScene => ScreenReloadTransition.Instance is { IsLeavingScene: true };
+
     private static bool IsTransitionRunning() => FindReloadTransition() is { IsTransitioning: true };
 
     private static void ApplyOptionalFullProgressReset(bool resetProgress)

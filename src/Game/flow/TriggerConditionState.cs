@@ -31,14 +31,6 @@ public sealed class TriggerConditionState
             && SatisfiedAtByNamedFlag.TryGetValue(flagName.Trim(), out realtimeSinceStartup);
     }
 
-    public void SetConditionSatisfied(LdtkDialogueTrigger? trigger, bool satisfied)
-    {
-        if (trigger.IsAlive())
-        {
-            SetConditionSatisfied(trigger.RuntimeTriggerId, satisfied);
-        }
-    }
-
     public void SetConditionSatisfied(string? runtimeTriggerId, bool satisfied)
     {
         if (string.IsNullOrEmpty(runtimeTriggerId))

@@ -1,11 +1,13 @@
 using System.Numerics;
+using Zelka.Engine.Audio;
 using Zelka.Engine.Core;
 using Zelka.Engine.Lighting;
+using Zelka.Engine.Resources;
 using Zelka.Engine.Shapes;
 
 /// <summary>
 /// Builds the player's items onto the player object: the item controller, the "Aim Line" and "Aim Disc" children
-/// with their shapes, and the shot tracer and impact disc templates the gun instantiates.
+/// with their shapes, the gun's shot sound, and the shot tracer and impact disc templates the gun instantiates.
 /// </summary>
 public static class PlayerItemsSetup
 {
@@ -56,6 +58,7 @@ public static class PlayerItemsSetup
             controller.aimDiscController = discController;
             controller.shotEffectPrefab = ShotEffectTemplateName;
             controller.shotDiscPrefab = ShotDiscTemplateName;
+            controller.sniperShootClip = Resources.Load<AudioClip>(GameSoundClips.PlayerSniperShotPath);
             return player;
         });
         return controller!;

@@ -58,15 +58,6 @@ public static class SensorBombSetup
         return preview;
     }
 
-    /// <summary>Adds the collect prompt's driver beside <paramref name="view"/>.</summary>
-    public static SensorBombRecycleInputPromptDriver AddRecyclePrompt(GameplayInputPromptView view, PlayerEnemyRayController ray)
-    {
-        var driver = view.SceneObject.AddComponent<SensorBombRecycleInputPromptDriver>();
-        driver.view = view;
-        driver.ray = ray;
-        return driver;
-    }
-
     /// <summary>Builds a beacon's parts onto <paramref name="root"/>: the beacon, its ground ring and its "Sensors" icon.</summary>
     public static SensorBombBeacon BuildBeaconParts(SceneObject root)
     {

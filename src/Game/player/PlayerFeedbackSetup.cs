@@ -4,7 +4,7 @@ using Zelka.Engine.Core;
 using Zelka.Engine.Rendering;
 using Zelka.Engine.Resources;
 
-/// <summary>The player's bodily feedback: the death bump, hit blood decals, the audio listener and its sounds.</summary>
+/// <summary>The player's bodily feedback: the death bump, hit blood decals, the audio listener and the body's sounds.</summary>
 public static class PlayerFeedbackSetup
 {
     public const string AudioListenerObjectName = "Audio Listener";
@@ -69,15 +69,10 @@ public static class PlayerFeedbackSetup
         return templates;
     }
 
-    /// <summary>The player's hurt and death sounds and its gun's shot, where none is set yet.</summary>
+    /// <summary>The player's hurt and death sounds, where none is set yet.</summary>
     private static void ApplySoundClips(Player player)
     {
         player.playerHitClip ??= Resources.Load<AudioClip>(GameSoundClips.PlayerHurtPath);
         player.playerDeathClip ??= Resources.Load<AudioClip>(GameSoundClips.PlayerDeathPath);
-        var items = player.GetComponent<PlayerEnemyRayController>();
-        if (items != null)
-        {
-            items.sniperShootClip ??= Resources.Load<AudioClip>(GameSoundClips.PlayerSniperShotPath);
-        }
     }
 }

@@ -72,7 +72,9 @@ public static class HudSetup
         view.backgroundRect = box.GetComponent<RectTransform>();
         view.promptText = label;
         view.textPadding = new Vector2(48f, 16f);
-        SensorBombSetup.AddRecyclePrompt(view, items);
+        var driver = prompt.AddComponent<SensorBombRecycleInputPromptDriver>();
+        driver.view = view;
+        driver.ray = items;
         return view;
     }
 

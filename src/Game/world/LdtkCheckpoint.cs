@@ -121,7 +121,7 @@ public sealed class LdtkCheckpoint : Behaviour, ILdtkImportEntity
         }
         // A player left standing in the box under the cover of a scene change takes no checkpoint: a return to the
         // title has already reset the session, and saving now would overwrite the save with an empty snapshot.
-        if (ScreenReloadTransition.Instance is { IsLeavingScene: true })
+        if (GameSceneNavigation.IsReloadTransitionLeavingScene)
         {
             return;
         }

@@ -1,3 +1,5 @@
+using Zelka.Engine.Core;
+
 /// <summary>
 /// The dialogue flags and trigger conditions kept for one scene load, each with the real time at which it last
 /// became true, so that a gated trigger can wait a delay after its flag. The flags are the current run's
@@ -15,8 +17,13 @@ public static class LdtkTriggerConditionStore
     public static bool TryGetNamedConditionSatisfiedAt(string? flagName, out float realtimeSinceStartup) =>
         State.TryGetNamedConditionSatisfiedAt(flagName, out realtimeSinceStartup);
 
-    public static void SetConditionSatisfied(LdtkDialogueTrigger? trigger, bool satisfied) =>
-        State.SetConditionSatisfied(trigger, satisfied);
+    public static void SetConditionSatisfied(LdtkDialogueTrigger? trigger, bool satisfied)
+    {
+        if (trigger.IsAlive())
+        {
+            State.SetConditionSatisfied(trigger.RuntimeTriggerId, satisfied);
+        }
+    }
 
     public static void SetConditionSatisfied(string? runtimeTriggerId, bool satisfied) =>
         State.SetConditionSatisfied(runtimeTriggerId, satisfied);

@@ -7,51 +7,46 @@ namespace Zelka.Game.Tests.Architecture;
 public sealed class AreaDependencyTests
 {
     private static readonly string[] Order =
-        ["flow", "palette", "world", "fx", "audio", "player", "enemies", "items", "ui", "templates", "scenes"];
+        ["flow", "palette", "world", "fx", "audio", "player", "enemies", "items", "run", "ui", "templates", "scenes"];
 
-    private const string EnemySplit = "enemies' controller is being split; its edges are looked at after that";
-    private const string RunController = "the run controller and the checkpoint restore drive the whole scene; to be routed through events later";
+    private const string EnemySplit = "the enemy and crawler controllers are being split; their edges are looked at after that";
+    private const string TeleportByName = "the debug checkpoint teleport";
 
     private static readonly (string From, string Type, string Why)[] AllowedBackEdges =
     [
-        ("flow", "SegmentedBgmPlayer", "a retry and scene navigation tell the music that a reload has started"),
-        ("flow", "EnemyController", "run statistics count the enemies, the run controller looks at them, the checkpoint restore hides the saved dead; " + RunController),
-        ("flow", "ScreenReloadTransition", "scene navigation plays the reload transition before it loads the scene"),
-        ("flow", "PlayerEnemyRayController", "the checkpoint session saves and restores the player's loadout"),
-        ("flow", "LdtkPaletteSlotLoader", "the checkpoint restore puts back the palette slot of the saved level"),
-        ("flow", "PlayerGameplayInput", "the run controller reads the retry and exit input on the fail and success screens; " + RunController),
-        ("flow", "PlayerTutorialGate", "the run session and a new game reset the tutorial gate"),
-        ("flow", "DialoguePanelController", "the run controller waits while a dialogue is open; a checkpoint teleport dismisses it"),
-        ("flow", "GameplayInputPromptDevice", "a text picks its touch or pad wording from the prompt device in use"),
-        ("flow", "GameplayInputPromptDeviceTracker", "a text picks its touch or pad wording from the prompt device in use"),
-        ("flow", "SampleSceneCanvasController", "a checkpoint teleport dismisses the tutorial screens; " + RunController),
-        ("flow", "LdtkCheckpoint", "the checkpoint session finds the checkpoints it restores to"),
-        ("flow", "LdtkDialogueTrigger", "the checkpoint restore marks the dialogue triggers already played as used"),
-        ("flow", "LdtkLevelChunkManager", "the checkpoint restore activates the saved level's chunk"),
-        ("flow", "LdtkPlayerStart", "the checkpoint session teleports the player and the camera through the player start"),
-        ("flow", "LdtkTriggerConditionStore", "the checkpoint restore puts back the dialogue flags"),
-        ("palette", "Player", "a palette transition blends by where the player stands between two levels"),
-        ("world", "CrawlerEnemyController", "a flag trigger lets crawlers through only once its flag is set"),
-        ("world", "CameraFollowProxy", "the player start snaps the camera to the player"),
-        ("world", "ScreenReloadTransition", "a checkpoint takes nothing while the reload transition leaves the scene, so the save is not overwritten"),
-        ("world", "PlayerEnemyRayController", "the player start applies the level's loadout to the player's items"),
-        ("world", "Player", "checkpoints, dialogue triggers, the player start and the chunk manager act on the player"),
+        ("flow", "SegmentedBgmPlayer", "scene navigation tells the music by name that a gameplay reload has started"),
+        ("flow", "ScreenReloadTransition", "scene navigation finds the reload transition and has it cover the scene before the load"),
+        ("flow", "RunStatsManager", "the full progress reset of scene navigation resets the run statistics by name"),
+        ("flow", "PlayerTutorialGate", "the run session holds the tutorial gate's phase; the full progress reset resets the gate by name"),
+        ("flow", "PlayerEnemyRayController", "the checkpoint session applies the loadout on the item controller by name and asks whether the level gave the sensor bomb; " + TeleportByName + " refills the bombs"),
+        ("flow", "LdtkPlayerStart", "the checkpoint session teleports the player and the camera through the player start by name"),
+        ("flow", "LdtkCheckpoint", "the checkpoint session keeps the scene's checkpoints in chain order for " + TeleportByName),
+        ("flow", "LdtkLevelChunkManager", TeleportByName + " activates the chunk of the target checkpoint by name"),
+        ("flow", "LdtkPaletteSlotLoader", TeleportByName + " loads the palette slot of the target's level by name"),
+        ("flow", "SampleSceneCanvasController", TeleportByName + " dismisses the tutorial prompts by name"),
+        ("flow", "DialoguePanelController", TeleportByName + " dismisses the dialogue panel by name"),
+        ("flow", "GameplayInputPromptDevice", "a text asks the prompt device tracker by name whether to use its touch wording"),
+        ("flow", "GameplayInputPromptDeviceTracker", "a text asks the prompt device tracker by name whether to use its touch wording"),
+        ("palette", "Player", "a palette transition blends by where the Player, found by name, stands between two levels"),
+        ("world", "CrawlerEnemyController", "a crawler flag trigger is set by a living crawler enemy, which it knows by name"),
+        ("world", "CameraFollowProxy", "the player start warps the camera follow proxy by name, so the camera jumps with the player"),
+        ("world", "PlayerEnemyRayController", "the player start applies the level's loadout on the item controller by name"),
+        ("world", "Player", "checkpoints, dialogue and flag triggers, the player start and the chunk manager find the Player by name"),
         ("world", "DialoguePanelController", "a dialogue trigger opens the dialogue panel by name"),
-        ("fx", "PlayerGameplayInput", "the camera follow proxy leads the camera along the player's aim"),
+        ("fx", "PlayerGameplayInput", "the camera follow proxy asks the gameplay input by name whether aim focus is held"),
         ("audio", "EnemyController", "the music hears the boss' final hit, whose event carries the enemy"),
-        ("audio", "Player", "with no audio listener active, the music places itself at the player"),
-        ("player", "EnemyController", "the ring's wave count counts the enemies near the player"),
-        ("player", "PlayerEnemyRayController", "the aim line and the throw preview follow the selected item"),
-        ("player", "PlayerItemId", "the throw preview and the tutorial gate tell the items apart"),
-        ("player", "ThrowableArcMath", "the throw preview draws the arc the throw will fly"),
+        ("audio", "Player", "with no audio listener active, the music places itself at the first Player, found by name"),
+        ("player", "PlayerEnemyRayController", "the aim line asks the item controller by name whether the deploy cursor is active"),
+        ("player", "PlayerItemId", "the tutorial gate tells by name whether it blocks the use of the selected item"),
         ("player", "DialoguePanelController", "gameplay asks whether a dialogue is open"),
         ("player", "GameplayInputPromptDeviceTracker", "the input tells the prompts which device was used last"),
         ("player", "MobileControlsOverlay", "the input reads the touch overlay's sticks and buttons"),
         ("enemies", "PlayerShotResolution", "an enemy takes the player's shot as resolved by the gun; " + EnemySplit),
-        ("enemies", "EnemyTemplate", "the enemy variants build their bodies through the enemy template"),
+        ("enemies", "EnemyTemplate", "the enemy variants build their bodies through the enemy template; " + EnemySplit),
         ("enemies", "DialoguePanelController", "the boss' dialogue waits while a dialogue is open"),
         ("items", "DialoguePanelController", "gameplay asks whether a dialogue is open"),
-        ("items", "GameplayInputPromptView", "the recycle prompt shows on the HUD's prompt view"),
+        ("items", "GameFlow", "the gun and the touch throw fire nothing on the tap that started the run, which the run controller flags by name"),
+        ("run", "DialoguePanelController", "the run controller asks the dialogue panel by name whether a dialogue is open or took this frame's press"),
     ];
 
     [Fact]
