@@ -42,7 +42,7 @@ public sealed class BossEnemyController : EnemyController, ILdtkImportFields
     public float woundBloodDirectionParentEulerZCorrectionDeg = 180f;
 
     private int _hitCount;
-    private int _hidePointIndex = -1;
+    private readonly BossHidePointChoice _hidePoint = new();
     private bool _attackModeRequested;
     private bool _attackModeActive;
     private bool _finalHitDispatched;
@@ -64,7 +64,7 @@ public sealed class BossEnemyController : EnemyController, ILdtkImportFields
 
     public BossLogicState CurrentBossState => _bossState;
 
-    public int CurrentHidePointIndex => _hidePointIndex;
+    public int CurrentHidePointIndex => _hidePoint.Current;
 
     public override EnemyAnimationLocomotionMode CurrentAnimationLocomotionMode =>
         _bossState == BossLogicState.MovingToHidePoint ? EnemyAnimationLocomotionMode.Run : base.CurrentAnimationLocomotionMode;
@@ -201,7 +201,7 @@ public sealed class BossEnemyController : EnemyController, ILdtkImportFields
     private void ResetBossRuntimeState(bool keepAttackRequest)
     {
         _hitCount = 0;
-        _hidePointIndex = -1;
+        _hidePoint.Reset();
         _attackModeActive = false;
         _finalHitDispatched = false;
         _bossState = BossLogicState.Inactive;
@@ -274,35 +274,13 @@ public sealed class BossEnemyController : EnemyController, ILdtkImportFields
     private bool TryMoveToRandomHidePoint()
     {
         var count = HidePointCount;
-        return count > 0 && TryMoveToHidePoint(GameRandom.Range(0, count));
+        return count > 0 && TryMoveToHidePoint(BossHidePointChoice.Any(count));
     }
 
     private bool TryMoveToRandomDifferentHidePoint()
     {
         var count = HidePointCount;
-        if (count == 0)
-        {
-            return false;
-        }
-        int index;
-        if (count == 1)
-        {
-            index = 0;
-        }
-        else if (_hidePointIndex < 0 || _hidePointIndex >= count)
-        {
-            index = GameRandom.Range(0, count);
-        }
-        else
-        {
-            // Drawn from the other points only, so the current one is never chosen again.
-            index = GameRandom.Range(0, count - 1);
-            if (index >= _hidePointIndex)
-            {
-                index++;
-            }
-        }
-        return TryMoveToHidePoint(index);
+        return count > 0 && TryMoveToHidePoint(_hidePoint.AnyOther(count));
     }
 
     private bool TryMoveToNextHidePoint()
@@ -313,7 +291,7 @@ public sealed class BossEnemyController : EnemyController, ILdtkImportFields
             EnterHiddenState();
             return false;
         }
-        return TryMoveToHidePoint(((_hidePointIndex + 1) % count + count) % count);
+        return TryMoveToHidePoint(_hidePoint.Next(count));
     }
 
     private bool TryMoveToHidePoint(int index)
@@ -324,9 +302,8 @@ public sealed class BossEnemyController : EnemyController, ILdtkImportFields
             EnterHiddenState();
             return false;
         }
-        _hidePointIndex = Math.Clamp(index, 0, count - 1);
         _bossState = BossLogicState.MovingToHidePoint;
-        _currentHidePointTarget = hidePoints[_hidePointIndex];
+        _currentHidePointTarget = hidePoints[_hidePoint.Take(index, count)];
         EnterStationaryWatch();
         if (!base.AlertToPosition(_currentHidePointTarget))
         {

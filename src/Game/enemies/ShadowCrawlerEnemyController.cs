@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Zelk48.SampleScene;
 using Zelka.Engine.Audio;
@@ -7,11 +6,8 @@ using Zelka.Engine.Events;
 using Zelka.Engine.Ldtk;
 using Zelka.Engine.Lighting;
 using Zelka.Engine.Pathfinding;
-using Zelka.Engine.Physics;
 using Zelka.Engine.Rendering;
-using Zelka.Engine.Routines;
 using Zelka.Engine.Shapes;
-using Path = Zelka.Engine.Pathfinding.Path;
 
 /// <summary>
 /// An armed enemy that the dark cannot kill outright: the first unlit shot throws it back, greys it and drops it into
@@ -38,7 +34,6 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
     public const int DefaultLightPathCompareMax = 8;
     public const string LdtkIdentifier = "ShadowCrawler";
     public const string TutorialLogicLdtkField = "Tutorial_Logic";
-    private const float CrawlAnimMoveEpsilonSqr = 1e-8f;
     private const string WoundBloodHolderName = "ShadowCrawlerWoundBloodDirection";
 
     public SpriteRenderer? crawlBodySpriteRenderer;
@@ -80,48 +75,34 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
     public float woundBloodDirectionParentEulerZCorrectionDeg = 180f;
     public float woundBloodCrawlScaleMultiplier = 0.5f;
 
-    private readonly List<Vector3> _crawlPath = new();
-    private readonly List<Light2D> _lightCandidates = new();
-    private readonly Path _comparePath = new();
-    private bool _crawling;
-    private bool _shadowFirstShotKnockbackActive;
-    private Routine? _shadowFirstShotKnockbackCoroutine;
-    private float _savedRigidBodyLinearDamping;
-    private CrawlSubState _crawlSubState = CrawlSubState.WaitingToSeekLight;
-    private float _lightTargetRefreshTimer;
-    private float _litRecoverAccum;
-    private bool _litRecoverySoundPlayedForCurrentWindow;
-    private Color _savedBodyColor = Color.White;
-    private bool _hadSavedBodyColor;
-    private int _crawlWaypoint;
-    private readonly CrawlerMeleeStrike _melee = new();
-    private Seeker? _pathSeeker;
-    private Light2D? _seekLightTarget;
-    private Path? _pendingShadowCrawlPath;
-    private float _tutorialSeekLightDelayRemaining;
-    private Vector2 _lastFixedObservedPositionForCrawlAnim;
-    private bool _hasLastFixedObservedPositionForCrawlAnim;
-    private bool _crawlerMovedThisFixedStepForAnimation;
-    private CrawlerEnemyAnimationController? _cachedCrawlMeleeAnimController;
+    private readonly ShadowCrawlerLook _look;
+    private readonly ShadowCrawl _crawl;
 
-    public bool ShouldDriveCrawlerAnimation => _crawling && IsRunning;
+    // The parts read the tuning fields through the component, so they are built with it.
+    public ShadowCrawlerEnemyController()
+    {
+        _look = new ShadowCrawlerLook(this);
+        _crawl = new ShadowCrawl(this, _look);
+    }
 
-    public bool CrawlerMovedThisFixedStep => _crawlerMovedThisFixedStepForAnimation;
+    public bool ShouldDriveCrawlerAnimation => _crawl.IsCrawling && IsRunning;
 
-    public bool IsCrawling => _crawling;
+    public bool CrawlerMovedThisFixedStep => _crawl.MovedThisFixedStep;
 
-    public CrawlSubState CurrentCrawlSubState => _crawlSubState;
+    public bool IsCrawling => _crawl.IsCrawling;
+
+    public CrawlSubState CurrentCrawlSubState => _crawl.SubState;
 
     // The helper's phases carry the same values.
-    public MeleeMovePhase CurrentMeleeMovePhase => (MeleeMovePhase)_melee.Current;
+    public MeleeMovePhase CurrentMeleeMovePhase => (MeleeMovePhase)_crawl.MeleePhase;
 
-    public bool IsFirstShotKnockbackActive => _shadowFirstShotKnockbackActive;
+    public bool IsFirstShotKnockbackActive => _crawl.IsKnockbackActive;
 
-    public Light2D? SeekLightTarget => _seekLightTarget.IsAlive() ? _seekLightTarget : null;
+    public Light2D? SeekLightTarget => _crawl.LightTarget;
+
+    internal float CrawlSpeed => tutorialLogic ? tutorialCrawlMoveSpeed : crawlMoveSpeed;
 
     private bool IsRunning => EnemyGameStarted && !EnemyGameOver && !IsDead;
-
-    private float CrawlSpeed => tutorialLogic ? tutorialCrawlMoveSpeed : crawlMoveSpeed;
 
     /// <summary>
     /// "ShadowCrawler" on the enemy body, armed like the other armed enemies, standing as the body's disc and crawling
@@ -155,7 +136,7 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
     }
 
     /// <summary>Refused while crawling: a noise must not take over the path request of the crawl.</summary>
-    public override bool AlertToPosition(Vector2 alertWorldPosition) => !_crawling && base.AlertToPosition(alertWorldPosition);
+    public override bool AlertToPosition(Vector2 alertWorldPosition) => !_crawl.IsCrawling && base.AlertToPosition(alertWorldPosition);
 
     protected override bool ApplyDeathBodySpriteAppearance => false;
 
@@ -176,24 +157,18 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
         {
             return PlayerShotResolution.Ignored;
         }
-        if (_crawling)
+        if (_crawl.IsCrawling)
         {
             if (tutorialLogic && lit)
             {
-                // The tutorial crawler cannot be finished under a lamp: it only looks for a light again.
-                _crawlSubState = CrawlSubState.SeekingLight;
-                _lightTargetRefreshTimer = 0f;
-                _litRecoverAccum = 0f;
-                if (_tutorialSeekLightDelayRemaining <= 0f)
-                {
-                    PickAndPathToBestLight();
-                }
+                // The tutorial crawler cannot be finished under a lamp.
+                _crawl.SeekLightAgain();
                 PlayInvalidPlayerShotHitFeedback();
                 return PlayerShotResolution.Blocked;
             }
             // A second shot while crawling kills, in light too for the normal variant.
             PlayShadowWoundBlood(impactPoint, shotDirection, true);
-            LeaveCrawlForDeath();
+            _crawl.LeaveForDeath();
             if (!lit)
             {
                 PlayDeathBlood(impactPoint, shotDirection);
@@ -257,35 +232,23 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
     protected override void Awake()
     {
         base.Awake();
-        _pathSeeker = GetComponent<Seeker>();
         if (!crawlBodySpriteRenderer.IsAlive())
         {
             crawlBodySpriteRenderer = GetComponentInChildren<SpriteRenderer>(includeInactive: true);
         }
-        if (_pathSeeker != null)
-        {
-            _pathSeeker.PathCompleted += OnShadowCrawlPathComplete;
-        }
-        if (Body is { } body)
-        {
-            _savedRigidBodyLinearDamping = body.LinearDamping;
-        }
-        ApplyVisualForState(false);
+        _crawl.Attach(GetComponent<Seeker>());
+        _look.Show(crawling: false);
     }
 
     protected override void OnDestroy()
     {
-        CancelShadowFirstShotKnockbackCoroutine(true);
-        if (_pathSeeker != null)
-        {
-            _pathSeeker.PathCompleted -= OnShadowCrawlPathComplete;
-        }
+        _crawl.Detach();
         base.OnDestroy();
     }
 
     protected override void Update()
     {
-        if (!_crawling)
+        if (!_crawl.IsCrawling)
         {
             base.Update();
             return;
@@ -298,18 +261,12 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
         {
             TryCachePlayer();
         }
-        if (_shadowFirstShotKnockbackActive)
-        {
-            return;
-        }
-        var dt = Time.DeltaTime;
-        TickCrawlAi(dt);
-        TickLitRecovery(dt);
+        _crawl.Update(Time.DeltaTime);
     }
 
     protected override void FixedUpdate()
     {
-        if (!_crawling)
+        if (!_crawl.IsCrawling)
         {
             base.FixedUpdate();
             // Standing still while the lit-shot counter winds up or a frozen lock aims.
@@ -320,504 +277,50 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
             }
             return;
         }
-        if (!IsRunning)
+        if (IsRunning)
         {
-            return;
-        }
-        var body = Body;
-        _crawlerMovedThisFixedStepForAnimation = body.IsAlive() && _hasLastFixedObservedPositionForCrawlAnim
-            && Vector2.DistanceSquared(body.Position, _lastFixedObservedPositionForCrawlAnim) > CrawlAnimMoveEpsilonSqr;
-        if (!_shadowFirstShotKnockbackActive)
-        {
-            var dt = Time.DeltaTime;
-            TickCrawlerMeleeMotionPhases(dt);
-            TickCrawlMovement(dt);
-        }
-        _hasLastFixedObservedPositionForCrawlAnim = body.IsAlive();
-        if (_hasLastFixedObservedPositionForCrawlAnim)
-        {
-            _lastFixedObservedPositionForCrawlAnim = body!.Position;
+            _crawl.FixedStep(Time.DeltaTime);
         }
     }
 
     protected override void OnEnemyGameStarted()
     {
-        CancelShadowFirstShotKnockbackCoroutine(true);
+        _crawl.StopKnockback();
         base.OnEnemyGameStarted();
-        _crawling = false;
-        _litRecoverAccum = 0f;
-        _litRecoverySoundPlayedForCurrentWindow = false;
-        _crawlerMovedThisFixedStepForAnimation = false;
-        var body = Body;
-        _hasLastFixedObservedPositionForCrawlAnim = body.IsAlive();
-        if (_hasLastFixedObservedPositionForCrawlAnim)
-        {
-            _lastFixedObservedPositionForCrawlAnim = body!.Position;
-        }
-        ApplyVisualForState(false);
+        _crawl.ResetForRun();
+        _look.Show(crawling: false);
     }
 
     protected override void OnEnemyDiedDispatched()
     {
-        if (crawlVisualRoot.IsAlive()
-            && crawlVisualRoot.GetComponentInChildren<CrawlerEnemyAnimationController>(includeInactive: true) is { } crawlAnimation)
-        {
-            crawlAnimation.StopPlayback();
-        }
-        if (standVisualRoot.IsAlive())
-        {
-            standVisualRoot.SetActive(false);
-        }
-        if (crawlVisualRoot.IsAlive())
-        {
-            crawlVisualRoot.SetActive(false);
-        }
+        _look.HideForDeath();
         PlayDeathIcon();
         base.OnEnemyDiedDispatched();
     }
 
-    private static bool IsLdtkPlacedLightForRecovery(Light2D? light) =>
-        light.IsAlive() && (light.GetComponentInParent<LdtkLightCircleMaskSource>(includeInactive: true) != null
-            || light.GetComponentInParent<LdtkLightDirectionImporter>(includeInactive: true) != null);
+    internal void TurnCrawlTowards(Vector2 worldDir, float dt) => TurnTowards(worldDir, dt, crawlTurnSpeedDegPerSec);
 
-    private static bool IsUsableLevelLight(Light2D? light) =>
-        light.IsAlive() && light.IsActiveAndEnabled && IsLdtkPlacedLightForRecovery(light);
+    internal void ZeroBodyVelocity()
+    {
+        if (Body is { } body && body.IsAlive())
+        {
+            body.LinearVelocity = Vector2.Zero;
+        }
+    }
 
-    private static bool IsAtLightStandoffForRecovery(Light2D? light, Vector2 enemy, float standoff, float tolerance) =>
-        IsUsableLevelLight(light) && MathF.Abs(Vector2.Distance(enemy, light!.Position2D) - standoff) <= tolerance;
-
-    private static string? PickRandomNonNullPrefab(string[]? prefabs) => EnemyWoundBloodPiece.PickRandomNonNullPrefab(prefabs);
-
-    private float Standoff => MathF.Max(lightCenterStandoffDistance, 0.01f);
-
+    // The enemy stops firing and stands alert while the crawl takes over its body.
     private void EnterShadowCrawl(Vector2 shotDirection)
     {
         CancelActiveFirePipelineVisuals();
         Halt();
         ClearAttackLockFreezeWorldTarget();
         SetState(EnemyState.StationaryAlert);
-
-        _crawling = true;
-        _tutorialSeekLightDelayRemaining = 0f;
-        _lightTargetRefreshTimer = 0f;
-        _litRecoverAccum = 0f;
-        ClearCrawlPath();
-        _pendingShadowCrawlPath = null;
-        _pathSeeker?.CancelCurrentPathRequest();
-
-        FaceIncomingShotSourceImmediate(shotDirection);
-        ApplyVisualForState(true);
-
-        _melee.Reset();
-        _melee.ResetCooldown();
-        _crawlSubState = CrawlSubState.WaitingToSeekLight;
-        _tutorialSeekLightDelayRemaining = MathF.Max(tutorialLogic ? tutorialSeekLightDelaySeconds : postKnockbackSeekLightDelaySeconds, 0f);
-        if (_tutorialSeekLightDelayRemaining <= 0f)
-        {
-            _lightTargetRefreshTimer = 0f;
-            _crawlSubState = CrawlSubState.SeekingLight;
-            PickAndPathToBestLight();
-        }
-        BeginShadowFirstShotKnockbackIfConfigured(shotDirection);
-    }
-
-    // The second shot ends the crawl; the death's own knockback takes the body over from the first one.
-    private void LeaveCrawlForDeath()
-    {
-        CancelShadowFirstShotKnockbackCoroutine(false);
-        _crawling = false;
-        ClearCrawlPath();
-        _pendingShadowCrawlPath = null;
-        _pathSeeker?.CancelCurrentPathRequest();
-        _litRecoverAccum = 0f;
-    }
-
-    private void ClearCrawlPath()
-    {
-        _crawlPath.Clear();
-        _crawlWaypoint = 0;
-        _seekLightTarget = null;
-    }
-
-    private void TickCrawlAi(float dt)
-    {
-        if (_crawlSubState == CrawlSubState.WaitingToSeekLight)
-        {
-            _tutorialSeekLightDelayRemaining -= dt;
-            ZeroBodyVelocity();
-            if (_tutorialSeekLightDelayRemaining > 0f)
-            {
-                return;
-            }
-            _tutorialSeekLightDelayRemaining = 0f;
-            _crawlSubState = CrawlSubState.SeekingLight;
-            _lightTargetRefreshTimer = 0f;
-            PickAndPathToBestLight();
-            return;
-        }
-        _lightTargetRefreshTimer += dt;
-        if (_lightTargetRefreshTimer >= lightTargetRefreshInterval)
-        {
-            _lightTargetRefreshTimer = 0f;
-            PickAndPathToBestLight();
-        }
-    }
-
-    private void PickAndPathToBestLight()
-    {
-        var pathfinder = Pathfinder.Active;
-        var body = Body;
-        if (!pathfinder.IsAlive() || !body.IsAlive() || !_pathSeeker.IsAlive())
-        {
-            return;
-        }
-        var start = body.Position;
-        var start3 = start.ToVector3(0f);
-        _lightCandidates.Clear();
-        foreach (var light in Lighting2D.Lights)
-        {
-            if (IsUsableLevelLight(light))
-            {
-                _lightCandidates.Add(light);
-            }
-        }
-        if (_lightCandidates.Count == 0)
-        {
-            return;
-        }
-        _lightCandidates.Sort((a, b) =>
-            Vector3.DistanceSquared(start3, a.Transform.Position).CompareTo(Vector3.DistanceSquared(start3, b.Transform.Position)));
-
-        Light2D? best = null;
-        var bestLength = float.PositiveInfinity;
-        var compared = Math.Min(Math.Max(maxLightsForPathCompare, 1), _lightCandidates.Count);
-        for (var i = 0; i < compared; i++)
-        {
-            var light = _lightCandidates[i];
-            var target = ComputeLightStandoffWorldTarget(start, light);
-            pathfinder.ComputePath(start3, target.ToVector3(0f), _comparePath);
-            if (_comparePath.Error || _comparePath.Points.Count == 0)
-            {
-                continue;
-            }
-            // Strictly shorter: a tie keeps the nearer light.
-            if (_comparePath.TotalLength < bestLength)
-            {
-                bestLength = _comparePath.TotalLength;
-                best = light;
-            }
-        }
-        _seekLightTarget = best ?? _lightCandidates[0];
-        _lightCandidates.Clear();
-        RequestCrawlPathTo(ComputeLightStandoffWorldTarget(body.Position, _seekLightTarget));
-    }
-
-    private Vector2 ComputeLightStandoffWorldTarget(Vector2 fromWorld, Light2D? light) =>
-        light.IsAlive() ? ComputeLightStandoffWorldPosition(fromWorld, light.Position2D, Standoff) : fromWorld;
-
-    private void RequestCrawlPathTo(Vector2 worldTarget)
-    {
-        var body = Body;
-        if (!_pathSeeker.IsAlive() || !body.IsAlive() || !Pathfinder.Active.IsAlive())
-        {
-            return;
-        }
-        _pathSeeker.CancelCurrentPathRequest();
-        _pendingShadowCrawlPath = _pathSeeker.StartPath(body.Position.ToVector3(0f), worldTarget.ToVector3(0f));
-    }
-
-    private void OnShadowCrawlPathComplete(Path p)
-    {
-        if (!_crawling || p != _pendingShadowCrawlPath || _crawlSubState == CrawlSubState.WaitingToSeekLight
-            || p.Error || !p.IsStartToEnd)
-        {
-            return;
-        }
-        _pendingShadowCrawlPath = null;
-        if (p.Points.Count > 0)
-        {
-            _crawlPath.Clear();
-            _crawlPath.AddRange(p.Points);
-            _crawlWaypoint = 0;
-        }
-    }
-
-    private void TickCrawlMovement(float dt)
-    {
-        if (_crawlSubState == CrawlSubState.WaitingToSeekLight || _melee.Current != CrawlerMeleeStrike.Phase.Idle)
-        {
-            ZeroBodyVelocity();
-            return;
-        }
-        var body = Body;
-        if (_crawlPath.Count == 0 || !body.IsAlive())
-        {
-            return;
-        }
-        if (_crawlWaypoint >= _crawlPath.Count)
-        {
-            ZeroBodyVelocity();
-            return;
-        }
-        var position = body.Position;
-        var waypoint = _crawlPath[_crawlWaypoint].XY();
-        while (Vector2.Distance(waypoint, position) < crawlNextWaypointDistance)
-        {
-            _crawlWaypoint++;
-            if (_crawlWaypoint >= _crawlPath.Count)
-            {
-                ZeroBodyVelocity();
-                return;
-            }
-            waypoint = _crawlPath[_crawlWaypoint].XY();
-        }
-        var offset = waypoint - position;
-        var length = offset.Length();
-        var direction = length > 0.0001f ? offset / length : Vector2.Zero;
-        TurnCrawlTowards(direction, dt);
-        body.MovePosition(position + direction * MathF.Min(CrawlSpeed * dt, length));
-    }
-
-    private void TurnCrawlTowards(Vector2 worldDir, float dt) => TurnTowards(worldDir, dt, crawlTurnSpeedDegPerSec);
-
-    private void TickLitRecovery(float dt)
-    {
-        if (EnemyCorpseDiscoveryController.IsWorldPositionLitForCorpseRules(WorldPosition2D) && IsAtLightStandoffForRecovery())
-        {
-            if (!_litRecoverySoundPlayedForCurrentWindow)
-            {
-                _litRecoverySoundPlayedForCurrentWindow = true;
-                PlayLitRecoverySound();
-                PlayInvalidHitVisualOnce();
-            }
-            _litRecoverAccum += dt;
-            if (_litRecoverAccum >= litRecoverSeconds)
-            {
-                ExitShadowCrawlRecovered();
-            }
-            return;
-        }
-        _litRecoverAccum = 0f;
-        _litRecoverySoundPlayedForCurrentWindow = false;
-    }
-
-    private bool IsAtLightStandoffForRecovery()
-    {
-        var position = WorldPosition2D;
-        var standoff = Standoff;
-        var tolerance = MathF.Max(lightStandoffArriveTolerance, 0.01f);
-        // The sought light is met a little early: the crawl stops within a waypoint's reach of the standoff point.
-        if (IsAtLightStandoffForRecovery(_seekLightTarget, position, standoff, MathF.Max(tolerance, crawlNextWaypointDistance + 0.02f)))
-        {
-            return true;
-        }
-        foreach (var light in Lighting2D.Lights)
-        {
-            if (IsAtLightStandoffForRecovery(light, position, standoff, tolerance))
-            {
-                return true;
-            }
-        }
-        return false;
-    }
-
-    private void PlayLitRecoverySound()
-    {
-        if (litRecoveryClip != null)
-        {
-            GameplayGunshotAudio.Play(litRecoveryClip, litRecoveryVolumeScale, GameplayGunshotAudio.PlaybackRoute.Other);
-        }
-    }
-
-    // The invalid-hit flash without its sound: the recovery window has a sound of its own.
-    private void PlayInvalidHitVisualOnce()
-    {
-        var clip = playerShotHitInvalidClip;
-        playerShotHitInvalidClip = null;
-        try
-        {
-            PlayInvalidPlayerShotHitFeedback();
-        }
-        finally
-        {
-            playerShotHitInvalidClip = clip;
-        }
-    }
-
-    private void ExitShadowCrawlRecovered()
-    {
-        CancelShadowFirstShotKnockbackCoroutine(true);
-        _crawling = false;
-        _litRecoverAccum = 0f;
-        _litRecoverySoundPlayedForCurrentWindow = false;
-        ClearCrawlPath();
-        _pendingShadowCrawlPath = null;
-        _pathSeeker?.CancelCurrentPathRequest();
-        ApplyVisualForState(false);
-        Halt();
-        if (!TryReengageLivePlayerIfDetectable())
-        {
-            ReenterPatrolState();
-        }
-    }
-
-    private void TickCrawlerMeleeMotionPhases(float dt)
-    {
-        if (_melee.Current == CrawlerMeleeStrike.Phase.Windup && CachedPlayerTransform is { } player && Body is { } body
-            && body.IsAlive())
-        {
-            TurnCrawlTowards(player.Position.XY() - body.Position, dt);
-        }
-        _melee.Tick(this, CrawlerMeleeStrike.CanSensePlayerWithin(this, crawlAlertRadius), MeleeSettings, CrawlMeleeAnimation());
-    }
-
-    private CrawlerMeleeStrike.Settings MeleeSettings => new(meleeRange, meleeWindupSeconds, meleePostAttackPauseSeconds,
-        meleeCooldownSeconds, meleeKnockbackImpulse, meleeAttackClip, meleeAttackVolumeScale);
-
-    private CrawlerEnemyAnimationController? CrawlMeleeAnimation()
-    {
-        if (!_cachedCrawlMeleeAnimController.IsAlive() && crawlVisualRoot.IsAlive() && crawlVisualRoot.ActiveInHierarchy)
-        {
-            _cachedCrawlMeleeAnimController = crawlVisualRoot.GetComponentInChildren<CrawlerEnemyAnimationController>(includeInactive: true);
-        }
-        return _cachedCrawlMeleeAnimController;
-    }
-
-    private void BeginShadowFirstShotKnockbackIfConfigured(Vector2 shotDirection)
-    {
-        CancelShadowFirstShotKnockbackCoroutine(false);
-        var body = Body;
-        if (!body.IsAlive() || firstShotKnockbackImpulse <= 1e-4f || firstShotKnockbackMaxSeconds <= 0f)
-        {
-            return;
-        }
-        var direction = shotDirection.LengthSquared() > 0.000001f ? Vector2.Normalize(shotDirection) : Vector2.UnitX;
-        _shadowFirstShotKnockbackActive = true;
-        body.Simulated = true;
-        body.BodyType = RigidbodyType2D.Dynamic;
-        body.GravityScale = 0f;
-        body.LinearDamping = firstShotKnockbackLinearDamping;
-        body.AngularDamping = MathF.Max(body.AngularDamping, firstShotKnockbackLinearDamping);
-        body.FreezeRotation = true;
-        body.LinearVelocity = Vector2.Zero;
-        body.AngularVelocity = 0f;
-        body.AddForce(direction * firstShotKnockbackImpulse, ForceMode2D.Impulse);
-        var routine = StartRoutine(ShadowFirstShotKnockbackRoutine());
-        _shadowFirstShotKnockbackCoroutine = routine.IsRunning ? routine : null;
-    }
-
-    private IEnumerator ShadowFirstShotKnockbackRoutine()
-    {
-        var elapsed = 0f;
-        var settled = 0f;
-        var requiredSettle = 2f * Time.FixedDeltaTime;
-        while (true)
-        {
-            yield return WaitForFixedUpdate.Instance;
-            var step = Time.FixedDeltaTime;
-            elapsed += step;
-            if (Body is not { } body || !body.IsAlive())
-            {
-                break;
-            }
-            if (body.LinearVelocity.Length() <= firstShotKnockbackStopSpeed)
-            {
-                settled += step;
-                if (settled >= requiredSettle)
-                {
-                    break;
-                }
-            }
-            else
-            {
-                settled = 0f;
-            }
-            if (elapsed >= firstShotKnockbackMaxSeconds)
-            {
-                break;
-            }
-        }
-        _shadowFirstShotKnockbackCoroutine = null;
-        EndFirstShotKnockback();
-    }
-
-    private void CancelShadowFirstShotKnockbackCoroutine(bool restoreRigidbodyState)
-    {
-        StopRoutine(_shadowFirstShotKnockbackCoroutine);
-        _shadowFirstShotKnockbackCoroutine = null;
-        if (restoreRigidbodyState && _shadowFirstShotKnockbackActive)
-        {
-            EndFirstShotKnockback();
-        }
-        _shadowFirstShotKnockbackActive = false;
-    }
-
-    private void EndFirstShotKnockback()
-    {
-        if (Body is { } body && body.IsAlive())
-        {
-            body.LinearVelocity = Vector2.Zero;
-            body.AngularVelocity = 0f;
-            body.BodyType = RigidbodyType2D.Kinematic;
-            body.LinearDamping = _savedRigidBodyLinearDamping;
-        }
-        _shadowFirstShotKnockbackActive = false;
-    }
-
-    private void ZeroBodyVelocity()
-    {
-        if (Body is { } body && body.IsAlive())
-        {
-            body.LinearVelocity = Vector2.Zero;
-        }
-    }
-
-    private void ApplyVisualForState(bool crawling)
-    {
-        _cachedCrawlMeleeAnimController = null;
-        if (standVisualRoot.IsAlive())
-        {
-            standVisualRoot.SetActive(!crawling);
-        }
-        if (crawlVisualRoot.IsAlive())
-        {
-            crawlVisualRoot.SetActive(crawling);
-        }
-        if (crawling)
-        {
-            ApplyCrawlVisual();
-        }
-        else
-        {
-            RestoreNormalVisual();
-        }
-    }
-
-    private void ApplyCrawlVisual()
-    {
-        if (!crawlBodySpriteRenderer.IsAlive())
-        {
-            return;
-        }
-        if (!_hadSavedBodyColor)
-        {
-            _savedBodyColor = crawlBodySpriteRenderer.Color;
-            _hadSavedBodyColor = true;
-        }
-        crawlBodySpriteRenderer.Color = crawlBodyColor with { A = 1f };
-    }
-
-    private void RestoreNormalVisual()
-    {
-        if (_hadSavedBodyColor && crawlBodySpriteRenderer.IsAlive())
-        {
-            crawlBodySpriteRenderer.Color = _savedBodyColor with { A = 1f };
-        }
+        _crawl.Enter(shotDirection);
     }
 
     private void PlayShadowWoundBlood(Vector2 impactPoint, Vector2 shotDirection, bool useCrawlScale)
     {
-        var template = PickRandomNonNullPrefab(woundBloodPrefabs);
+        var template = EnemyWoundBloodPiece.PickRandomNonNullPrefab(woundBloodPrefabs);
         if (template == null)
         {
             return;

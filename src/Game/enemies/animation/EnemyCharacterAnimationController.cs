@@ -23,7 +23,6 @@ public sealed class EnemyCharacterAnimationController : Behaviour
     public const int InputCount = 6;
 
     private const string CharacterRootName = "Character2";
-    private const float WeightEpsilon = 0.0001f;
 
     public EnemyController? enemy;
     public Transform? characterRoot;
@@ -52,28 +51,20 @@ public sealed class EnemyCharacterAnimationController : Behaviour
     public float deathIconRotationOffsetZ = 180f;
     public bool parentDeathIconToEnemy = true;
 
-    private readonly float[] _weights = new float[InputCount];
-    private AnimationGraph? _graph;
-    private AnimationMixer? _mixer;
-    private AnimationClipPlayer? _standPlayable;
-    private AnimationClipPlayer? _walkPlayable;
-    private AnimationClipPlayer? _runPlayable;
-    private AnimationClipPlayer? _shotPlayable;
-    private AnimationClipPlayer? _hitPlayable;
-    private AnimationClipPlayer? _reloadPlayable;
-    private EnemyAnimationLocomotionMode _lastLocomotionMode = EnemyAnimationLocomotionMode.Stand;
+    private readonly EnemyCharacterPoseMixer _poses;
     private Routine? _actionRoutine;
     private Routine? _reloadRoutine;
-    private bool _graphReady;
     private bool _subscribed;
     private int _activeActionInput = -1;
+
+    public EnemyCharacterAnimationController() => _poses = new EnemyCharacterPoseMixer(this);
 
     /// <summary>The action input whose pose plays (−1 for locomotion).</summary>
     internal int ActiveActionInput => _activeActionInput;
 
-    internal bool IsGraphReady => _graphReady;
+    internal bool IsGraphReady => _poses.IsBuilt;
 
-    internal float GetWeight(int input) => _weights[input];
+    internal float GetWeight(int input) => _poses.GetWeight(input);
 
     /// <summary>The sniper's reload after each shot: the reload pose follows the shot pose for the rest of the time.</summary>
     public void PlayReloadDuringCooldown(float wallClockSeconds)
@@ -92,18 +83,18 @@ public sealed class EnemyCharacterAnimationController : Behaviour
 
     public void AbortPendingShotAndReloadActions()
     {
-        if (!HasReadyGraph())
+        if (!_poses.IsReady)
         {
             return;
         }
         StopReloadRoutine();
         StopActionRoutine();
-        SetSpeed(_shotPlayable, 0f);
-        SetSpeed(_hitPlayable, 0f);
+        EnemyCharacterPoseMixer.Pause(_poses.Shot);
+        EnemyCharacterPoseMixer.Pause(_poses.Hit);
         _activeActionInput = -1;
         if (IsEnemyAlive())
         {
-            SetLocomotionWeights(enemy!.CurrentAnimationLocomotionMode, 0f, instant: true);
+            _poses.SetLocomotionWeights(enemy!.CurrentAnimationLocomotionMode, 0f, instant: true);
         }
     }
 
@@ -111,12 +102,7 @@ public sealed class EnemyCharacterAnimationController : Behaviour
     {
         StopReloadRoutine();
         StopActionRoutine();
-        if (_graph is { IsValid: true })
-        {
-            _graph.Destroy();
-        }
-        _graph = null;
-        _graphReady = false;
+        _poses.Destroy();
         _activeActionInput = -1;
     }
 
@@ -133,45 +119,32 @@ public sealed class EnemyCharacterAnimationController : Behaviour
 
     protected override void Start()
     {
-        BuildGraph();
-        SetLocomotionWeights(EnemyAnimationLocomotionMode.Stand, 0f, instant: true);
-        if (_graphReady)
-        {
-            // Show the first stand frame at once instead of the rest pose.
-            _standPlayable!.Speed = MathF.Max(0.01f, standPlaybackSpeed);
-            _graph!.Evaluate(0f);
-            _standPlayable.Speed = 0f;
-        }
+        _poses.Build();
+        _poses.SetLocomotionWeights(EnemyAnimationLocomotionMode.Stand, 0f, instant: true);
+        _poses.ShowFirstStandFrame();
     }
 
     protected override void Update()
     {
-        if (!HasReadyGraph())
+        if (!_poses.IsReady)
         {
             return;
         }
         if (!enemy.IsAlive() || enemy.IsDead)
         {
-            FreezePose();
+            _poses.FreezePose();
             return;
         }
         if (_activeActionInput < 0)
         {
             if (!enemy.EnemyGameStarted || enemy.EnemyGameOver)
             {
-                FreezePose();
+                _poses.FreezePose();
                 return;
             }
-            SetLocomotionWeights(enemy.CurrentAnimationLocomotionMode, Time.DeltaTime, instant: false);
+            _poses.SetLocomotionWeights(enemy.CurrentAnimationLocomotionMode, Time.DeltaTime, instant: false);
         }
-        KeepLooping(_standPlayable, standClip);
-        KeepLooping(_walkPlayable, walkClip);
-        KeepLooping(_runPlayable, runClip);
-        if (_activeActionInput == ReloadInput)
-        {
-            KeepLooping(_reloadPlayable, _reloadPlayable?.Clip);
-        }
-        _graph!.Evaluate(MathF.Max(0f, Time.DeltaTime));
+        _poses.Advance(Time.DeltaTime, reloadLoops: _activeActionInput == ReloadInput);
     }
 
     protected override void OnDestroy()
@@ -180,9 +153,9 @@ public sealed class EnemyCharacterAnimationController : Behaviour
         UnsubscribeFromEnemy();
     }
 
-    private void HandleFireAnimationRequested() => PlayAction(ShotInput, _shotPlayable, shotClip, shotPlaybackSpeed);
+    private void HandleFireAnimationRequested() => PlayAction(ShotInput, _poses.Shot, shotClip, shotPlaybackSpeed);
 
-    private void HandleWoundAnimationRequested() => PlayAction(HitInput, _hitPlayable, hitClip, hitPlaybackSpeed);
+    private void HandleWoundAnimationRequested() => PlayAction(HitInput, _poses.Hit, hitClip, hitPlaybackSpeed);
 
     private void HandleDeathAnimationRequested()
     {
@@ -250,137 +223,9 @@ public sealed class EnemyCharacterAnimationController : Behaviour
         hideRenderersOnDeath = [.. found];
     }
 
-    private void BuildGraph()
-    {
-        if (!animator.IsAlive() || standClip == null || walkClip == null || shotClip == null)
-        {
-            Log.Warning($"[EnemyCharacterAnimationController] Missing Animator or Character2 clips on '{Name}'.", this);
-            return;
-        }
-        runClip ??= walkClip;
-        hitClip ??= standClip;
-        if (characterAvatar != null && animator.Avatar != characterAvatar)
-        {
-            animator.Avatar = characterAvatar;
-        }
-        standClip.WrapMode = AnimationWrapMode.Loop;
-        walkClip.WrapMode = AnimationWrapMode.Loop;
-        runClip.WrapMode = AnimationWrapMode.Loop;
-        shotClip.WrapMode = AnimationWrapMode.Clamp;
-        hitClip.WrapMode = AnimationWrapMode.Clamp;
-        if (reloadClip != null)
-        {
-            reloadClip.WrapMode = AnimationWrapMode.Loop;
-        }
-
-        _graph = new AnimationGraph("EnemyCharacterAnimationController", this);
-        _mixer = _graph.CreateMixer(InputCount);
-        _standPlayable = ConnectClip(standClip, StandInput);
-        _walkPlayable = ConnectClip(walkClip, WalkInput);
-        _runPlayable = ConnectClip(runClip, RunInput);
-        _shotPlayable = ConnectClip(shotClip, ShotInput);
-        _hitPlayable = ConnectClip(hitClip, HitInput);
-        _reloadPlayable = ConnectClip(reloadClip ?? hitClip, ReloadInput);
-        _graph.CreateOutput("Enemy Character2 Output", animator, _mixer);
-        _graphReady = true;
-    }
-
-    private AnimationClipPlayer ConnectClip(AnimationClip clip, int input)
-    {
-        var playable = _graph!.CreateClipPlayer(clip);
-        playable.Time = 0;
-        playable.Speed = 0f;
-        _mixer!.ConnectInput(input, playable, 0f);
-        _weights[input] = 0f;
-        return playable;
-    }
-
-    private void SetLocomotionWeights(EnemyAnimationLocomotionMode mode, float dt, bool instant)
-    {
-        if (!HasReadyGraph())
-        {
-            return;
-        }
-        if (mode != _lastLocomotionMode)
-        {
-            ResetLocomotionTime(mode);
-            _lastLocomotionMode = mode;
-        }
-        var step = instant || locomotionBlendSeconds <= 0f ? float.PositiveInfinity : dt / locomotionBlendSeconds;
-        SetWeight(StandInput, mode == EnemyAnimationLocomotionMode.Stand ? 1f : 0f, step);
-        SetWeight(WalkInput, mode == EnemyAnimationLocomotionMode.Walk ? 1f : 0f, step);
-        SetWeight(RunInput, mode == EnemyAnimationLocomotionMode.Run ? 1f : 0f, step);
-        SetWeight(ShotInput, 0f, float.PositiveInfinity);
-        SetWeight(HitInput, 0f, float.PositiveInfinity);
-        SetWeight(ReloadInput, 0f, float.PositiveInfinity);
-
-        var multiplier = enemy.IsAlive() ? MathF.Max(0.01f, enemy.LocomotionAnimationSpeedMultiplier) : 1f;
-        SetSpeed(_standPlayable, _weights[StandInput] > WeightEpsilon ? MathF.Max(0.01f, standPlaybackSpeed) : 0f);
-        SetSpeed(_walkPlayable,
-            _weights[WalkInput] > WeightEpsilon ? multiplier * MathF.Max(0.01f, walkPlaybackSpeed) : 0f);
-        SetSpeed(_runPlayable,
-            _weights[RunInput] > WeightEpsilon ? multiplier * MathF.Max(0.01f, runPlaybackSpeed) : 0f);
-        SetSpeed(_shotPlayable, 0f);
-        SetSpeed(_hitPlayable, 0f);
-        SetSpeed(_reloadPlayable, 0f);
-    }
-
-    private void ResetLocomotionTime(EnemyAnimationLocomotionMode mode)
-    {
-        var playable = mode switch
-        {
-            EnemyAnimationLocomotionMode.Walk => _walkPlayable,
-            EnemyAnimationLocomotionMode.Run => _runPlayable,
-            _ => _standPlayable,
-        };
-        if (playable is { IsValid: true })
-        {
-            playable.Time = 0;
-        }
-    }
-
-    private void SetWeight(int input, float target, float step)
-    {
-        var current = _weights[input];
-        var next = float.IsPositiveInfinity(step) || MathF.Abs(target - current) <= step
-            ? target
-            : current + MathF.Sign(target - current) * step;
-        _weights[input] = next;
-        _mixer!.SetInputWeight(input, next);
-    }
-
-    private void PauseAllInputs()
-    {
-        SetSpeed(_standPlayable, 0f);
-        SetSpeed(_walkPlayable, 0f);
-        SetSpeed(_runPlayable, 0f);
-        SetSpeed(_shotPlayable, 0f);
-        SetSpeed(_hitPlayable, 0f);
-        SetSpeed(_reloadPlayable, 0f);
-    }
-
-    private void FreezePose()
-    {
-        PauseAllInputs();
-        _graph!.Evaluate(0f);
-    }
-
-    private static void KeepLooping(AnimationClipPlayer? playable, AnimationClip? clip)
-    {
-        if (playable is not { IsValid: true } || clip == null || clip.Length <= 0f || MathF.Abs(playable.Speed) <= 1e-5f)
-        {
-            return;
-        }
-        var time = playable.Time;
-        if (time >= clip.Length || time < 0)
-        {
-            playable.Time = Math.Clamp(time - clip.Length * Math.Floor(time / clip.Length), 0, clip.Length);
-        }
-    }
-
     private void PlayAction(int input, AnimationClipPlayer? playable, AnimationClip? clip, float playbackSpeed)
     {
-        if (!HasReadyGraph() || playable is not { IsValid: true } || clip == null || !IsEnemyAlive())
+        if (!_poses.IsReady || playable is not { IsValid: true } || clip == null || !IsEnemyAlive())
         {
             return;
         }
@@ -400,12 +245,12 @@ public sealed class EnemyCharacterAnimationController : Behaviour
             remaining -= Time.DeltaTime;
             yield return null;
         }
-        SetSpeed(playable, 0f);
+        EnemyCharacterPoseMixer.Pause(playable);
         _activeActionInput = -1;
         _actionRoutine = null;
         if (IsEnemyAlive())
         {
-            SetLocomotionWeights(enemy!.CurrentAnimationLocomotionMode, 0f, instant: true);
+            _poses.SetLocomotionWeights(enemy!.CurrentAnimationLocomotionMode, 0f, instant: true);
         }
     }
 
@@ -431,23 +276,22 @@ public sealed class EnemyCharacterAnimationController : Behaviour
             yield break;
         }
         var left = wallClockSeconds;
-        if (HasReadyGraph() && reloadClip != null && _reloadPlayable is { IsValid: true } && IsEnemyAlive())
+        if (_poses.IsReady && reloadClip != null && _poses.Reload is { IsValid: true } reloadPlayable && IsEnemyAlive())
         {
             StopActionRoutine();
-            var reloadPlayable = _reloadPlayable;
             StartActionPose(ReloadInput, reloadPlayable, MathF.Max(reloadPlaybackSpeed, 0.01f));
             while (left > 0f && IsEnemyAlive() && !shouldAbort())
             {
                 left -= Time.DeltaTime;
                 yield return null;
             }
-            SetSpeed(reloadPlayable, 0f);
+            EnemyCharacterPoseMixer.Pause(reloadPlayable);
             if (_activeActionInput == ReloadInput)
             {
                 _activeActionInput = -1;
                 if (IsEnemyAlive())
                 {
-                    SetLocomotionWeights(enemy!.CurrentAnimationLocomotionMode, 0f, instant: true);
+                    _poses.SetLocomotionWeights(enemy!.CurrentAnimationLocomotionMode, 0f, instant: true);
                 }
             }
             yield break;
@@ -463,13 +307,7 @@ public sealed class EnemyCharacterAnimationController : Behaviour
     private void StartActionPose(int input, AnimationClipPlayer playable, float playbackSpeed)
     {
         _activeActionInput = input;
-        for (var i = 0; i < InputCount; i++)
-        {
-            SetWeight(i, i == input ? 1f : 0f, float.PositiveInfinity);
-        }
-        playable.Time = 0;
-        playable.Speed = playbackSpeed;
-        _graph!.Evaluate(0f);
+        _poses.StartActionPose(input, playable, playbackSpeed);
     }
 
     private bool ShouldAbortReload() =>
@@ -492,7 +330,7 @@ public sealed class EnemyCharacterAnimationController : Behaviour
         {
             StopRoutine(_reloadRoutine);
             _reloadRoutine = null;
-            SetSpeed(_reloadPlayable, 0f);
+            EnemyCharacterPoseMixer.Pause(_poses.Reload);
         }
     }
 
@@ -514,15 +352,5 @@ public sealed class EnemyCharacterAnimationController : Behaviour
     private void SpawnDeathIconVisual() =>
         EnemyDeathIconVisual.SpawnFor(this, deathIconVisualPrefab, parentDeathIconToEnemy, deathIconRotationOffsetZ);
 
-    private bool HasReadyGraph() => _graphReady && _graph is { IsValid: true };
-
     private bool IsEnemyAlive() => enemy.IsAlive() && !enemy.IsDead;
-
-    private static void SetSpeed(AnimationClipPlayer? playable, float speed)
-    {
-        if (playable is { IsValid: true })
-        {
-            playable.Speed = speed;
-        }
-    }
 }
