@@ -24,8 +24,6 @@ public sealed class CrawlerEnemyController : EnemyController, ICrawlerAnimationD
     public const float DefaultCrawlChaseSpeed = 1.5f;
     public const string LdtkIdentifier = "Crawler";
     public const string TutorialLdtkIdentifier = "TutorialCrawler";
-    private const float FreeAlertSpeed = 3.5f;
-    private const float TutorialAlertSpeed = 2.5f;
     private const float MoveEpsilonSqr = 1e-8f;
 
     // Half the player's speed; the crawler moves at the base path speeds, so nothing reads it.
@@ -59,31 +57,6 @@ public sealed class CrawlerEnemyController : EnemyController, ICrawlerAnimationD
 
     public bool PersistentChaseLockedIn => _persistentChaseLockedIn;
 
-    /// <summary>
-    /// "Crawler" and "TutorialCrawler" (which waits for the tutorial gun) on the enemy body with the crawl model;
-    /// call after <see cref="EnemyTemplate.RegisterLdtkEntities"/>, whose registrations these replace.
-    /// </summary>
-    public static void RegisterLdtkEntities(LdtkImporter importer)
-    {
-        importer.RegisterEntity(LdtkIdentifier, parent => Build(parent, tutorial: false));
-        importer.RegisterEntity(TutorialLdtkIdentifier, parent => Build(parent, tutorial: true));
-    }
-
-    /// <summary>The enemy body with this controller and the crawl model; call inside a wake batch.</summary>
-    public static SceneObject Build(Transform? parent, bool tutorial)
-    {
-        var root = EnemyTemplate.Build<CrawlerEnemyController>(parent, humanoidModel: false);
-        EnemyAnimationSetup.AddFootstepsTo(root);
-        root.Name = tutorial ? TutorialLdtkIdentifier : LdtkIdentifier;
-        var crawler = root.GetComponent<CrawlerEnemyController>()!;
-        crawler.deferChaseUntilTutorialGunUnlock = tutorial;
-        // Slower than the base chase speed, so that the player can outrun it: faster still for the free crawler.
-        crawler.alertSpeed = tutorial ? TutorialAlertSpeed : FreeAlertSpeed;
-        crawler.crawlerAnimation = CrawlerEnemyAnimationController.AddWithCharacter2Model(root, root.Transform);
-        EnemyDeathIconTemplates.RegisterIfMissing();
-        crawler.deathIconVisualPrefab = EnemyDeathIconTemplates.VisualTemplateName;
-        return root;
-    }
 
     public override bool AlertToPosition(Vector2 alertWorldPosition)
     {

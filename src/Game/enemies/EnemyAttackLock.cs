@@ -5,7 +5,7 @@ using Zelka.Engine.Core;
 /// <summary>
 /// An enemy's lock on a point it means to shoot: the locked point (frozen, or following the player for burst
 /// weapons), the sniper's reload, aiming until the facing is within tolerance, the spot delay after that, and the one
-/// shot per lock. The shot itself is the controller's fire pipeline.
+/// shot per lock, and the lock taken on the player on sight. The shot itself is the controller's fire pipeline.
 /// </summary>
 internal sealed class EnemyAttackLock
 {
@@ -67,6 +67,33 @@ internal sealed class EnemyAttackLock
         ResetFireCountdown();
         _sniperReloadRemaining = 0f;
         _attackLockFreezeWorldTarget = false;
+    }
+
+    /// <summary>Locks on the cached player's position, not frozen.</summary>
+    public void LockOnPlayer()
+    {
+        _owner.TryCachePlayer();
+        if (_owner.CachedPlayerTransform is { } player)
+        {
+            _owner.EnterAttackLockAt(player.Position.XY(), false);
+        }
+    }
+
+    /// <summary>Attacks the player again when it is alive and seen; true when it did.</summary>
+    public bool TryReengageLivePlayer()
+    {
+        if (_owner.IsStopped || _owner.IsDead)
+        {
+            return false;
+        }
+        _owner.TryCachePlayer();
+        if (_owner.CachedPlayerTransform is not { } player || !_owner.CanDetectPlayerNow)
+        {
+            return false;
+        }
+        _owner.EnterAttackLockAt(player.Position.XY(), false);
+        _owner.OnLivePlayerReengagedNow();
+        return true;
     }
 
     public void StartSniperReload(float seconds) => _sniperReloadRemaining = seconds;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Zelk48.SampleScene;
 using Zelka.Engine.Audio;
@@ -7,17 +8,20 @@ using Zelka.Engine.Ldtk;
 using Zelka.Engine.Pathfinding;
 using Zelka.Engine.Physics;
 using Zelka.Engine.Rendering;
-using Zelka.Engine.Routines;
-using Zelka.Engine.Tweening;
+using Path = Zelka.Engine.Pathfinding.Path;
 
 /// <summary>
-/// A hostile actor of a level: its states and what moves it between them. Each concern is a class of its own:
-/// EnemySight (probes, view cone, loose arrivals, idle look-around), EnemyPathMover (paths and turning),
-/// EnemyAttackLock (aiming and the one shot per lock), EnemyPatrolRoute, EnemyCorpseInspection, EnemyShotHitbox and
-/// EnemyShotHitFeedback. The fire pipeline is in EnemyController.Attack.cs, hits and death in EnemyController.Hits.cs.
-/// The variants override the virtual operations below; the concern classes call them back through this class.
+/// A hostile actor of a level: the component the scene, the level import and the variants see. Each concern is a
+/// class of its own: EnemyStateMachine (states, alerts, hold, return), EnemyStun, EnemyLitShotCounter (the windup),
+/// EnemyStateSteering (how each state moves), EnemySight (probes, view cone, loose arrivals, idle look-around),
+/// EnemyPlayerTracker (the player it watches), EnemyPathMover (paths and turning), EnemyPatrolRoute,
+/// EnemyCorpseInspection, EnemyAttackLock (aiming, the one shot per lock, the lock on sight), EnemyFirePipeline
+/// (loadout, the shot, reload, the hit on the player), EnemyFireFeedback (strike line, muzzle light, shot sounds),
+/// EnemyHitReactions (the player's shot, the light rule, mines, the shield block), EnemyDeath (knockback, death look,
+/// icons, events, corpse), EnemyShotHitbox, EnemyShotHitFeedback and EnemyDebugLabel. The variants override the
+/// virtual operations below; the concern classes call them back through the internal hooks at the end.
 /// </summary>
-public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFields, ILdtkImportEntity
+public class EnemyController : EventListener<GameEvent>, ILdtkImportFields, ILdtkImportEntity
 {
     public enum EnemyState
     {
@@ -34,13 +38,6 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
     }
 
     public const float PlayerShotHitFeedbackPlaybackDelaySeconds = 0.07f;
-
-    // Weapon values when no loadout refines them.
-    private const float FallbackSpotDelayBeforeFire = 0.2f;
-    private const float FallbackAimTurnSpeedDegPerSec = 1440f;
-    private const float FallbackAimAlignedAngleTolerance = 0.5f;
-    // A lock entry fires once: the countdown is parked far above any spot delay after the shot.
-
     public float patrolSpeed;
     public float alertSpeed = 5f;
     public float returnSpeed = 2f;
@@ -98,6 +95,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
     public int deadPhysicsLayer;
     public bool debugVisualization;
     public float debugLabelOffsetY = 0.6f;
+    public EnemyWeaponLoadout? weaponLoadout;
 
     private Rigidbody2D? _rigidbody;
     private readonly EnemyPathMover _mover;
@@ -105,89 +103,19 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
     private readonly EnemyShotHitbox _hitbox;
     private readonly EnemyShotHitFeedback _hitFeedback;
     private readonly EnemyAttackLock _attackLock;
-    private readonly EnemyCorpseInspection _corpseInspection = new();
     private readonly EnemyPatrolRoute _patrol;
-    private readonly EnemyDeathKnockback _deathKnockback;
-    private EnemyState _state;
-    private Vector2 _spawnPoint;
-    private Vector2 _lastAlertPos;
-    private Vector2 _lastSeenPos;
-
-    // One shot per lock entry, however long the lock lasts; only a fresh countdown clears it.
-    private float _stunRemaining;
-    private EnemyState _stateAfterStun = EnemyState.StationaryAlert;
-    private float _holdRemaining;
-    private Vector2 _litShotCounterPendingShooterWorld;
-    private float _litShotCounterWindupRemaining;
+    private readonly EnemyStun _stun;
+    private readonly EnemyLitShotCounter _litShotCounter;
+    private readonly EnemyStateMachine _states;
+    private readonly EnemyStateSteering _steering;
+    private readonly EnemyFireFeedback _fireFeedback;
+    private readonly EnemyFirePipeline _fire;
+    private readonly EnemyDeath _death;
+    private readonly EnemyHitReactions _hits;
+    private readonly EnemyDebugLabel _debugLabel;
+    private readonly EnemyPlayerTracker _player = new();
     private bool _gameStarted;
     private bool _gameOver;
-    private bool _dead;
-    private readonly List<SceneObject> _enemyIconRootsToHideOnDeath = new();
-    private Routine? _shieldReactionRoutine;
-    private Vector2 _deathHitDirection;
-    private bool _hasDeathHitDirection;
-    private Transform? _player;
-
-    public event Action? EnemyFireAnimationRequested;
-
-    public event Action? EnemyWoundAnimationRequested;
-
-    public event Action? EnemyDeathAnimationRequested;
-
-    public bool IsDead => _dead;
-
-    public Vector2 WorldPosition2D => _rigidbody.IsAlive() ? _rigidbody.Position : Transform.Position.XY();
-
-    public EnemyState CurrentEnemyState => _state;
-
-    public bool EnemyGameStarted => _gameStarted;
-
-    public bool EnemyGameOver => _gameOver;
-
-    public Transform? CachedPlayerTransform => _player.IsAlive() ? _player : null;
-
-    public Rigidbody2D? Body => _rigidbody;
-
-    public LayerMask EnemyObstacleMask => obstacleMask;
-
-    public float AlertArriveDistance => arriveDistanceToAlertPoint;
-
-    public bool Vigilant => _state != EnemyState.Patrol;
-
-    public float Speed => _state switch
-    {
-        EnemyState.Patrol => patrolSpeed,
-        EnemyState.Return => returnSpeed,
-        EnemyState.Stunned or EnemyState.LitShotCounterWindup => 0f,
-        _ => alertSpeed,
-    };
-
-    public bool HasPatrolRoute => patrolPath is { Length: > 0 };
-
-    public bool HasAlertDirections => alertDirectionTargets is { Length: > 0 };
-
-    public bool ShouldDriveEnemyCharacterAnimation => _gameStarted && !_gameOver && !_dead;
-
-    public EnemyWeaponType EquippedWeaponType => enemyWeaponType;
-
-    public Vector2 AttackLockedWorldPosition2 => _attackLock.LockedPosition;
-
-    public bool AttackLockUsesFrozenWorldTarget => _attackLock.UsesFrozenWorldTarget;
-
-    public bool IsInAttackLockState => _state == EnemyState.AttackLock;
-
-    private bool IsStopped => !_gameStarted || _gameOver;
-
-    // The fire pipeline refines the fallbacks from its weapon loadout.
-    partial void PrepareWeaponAtWake();
-
-    partial void DisposeWeaponAtDestroy();
-
-    partial void ReadWeaponTuning(ref float spotDelayBeforeFire, ref float aimTurnSpeedDegPerSec, ref float aimAlignedAngleTolerance);
-
-    partial void FireLockedShot();
-
-    partial void StopWeaponStrikeLineTweens();
 
     public EnemyController()
     {
@@ -197,12 +125,100 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         _hitFeedback = new EnemyShotHitFeedback(this);
         _attackLock = new EnemyAttackLock(this);
         _patrol = new EnemyPatrolRoute(this);
-        _deathKnockback = new EnemyDeathKnockback(this);
+        _stun = new EnemyStun(this);
+        _litShotCounter = new EnemyLitShotCounter(this);
+        _states = new EnemyStateMachine(this, _sight, _mover, _attackLock, _patrol, _stun, _litShotCounter);
+        _steering = new EnemyStateSteering(this, _states, _sight, _mover, _attackLock);
+        _fireFeedback = new EnemyFireFeedback(this);
+        _fire = new EnemyFirePipeline(this, _attackLock, _fireFeedback);
+        _death = new EnemyDeath(this, _hitbox, _fireFeedback);
+        _hits = new EnemyHitReactions(this, _states, _litShotCounter, _death);
+        _debugLabel = new EnemyDebugLabel(this, _states, _stun, _litShotCounter, _sight, _mover, _attackLock, _patrol);
     }
+
+    public event Action? EnemyFireAnimationRequested;
+    public event Action? EnemyWoundAnimationRequested;
+    public event Action? EnemyDeathAnimationRequested;
+    public bool IsDead => _death.IsDead;
+    public Vector2 WorldPosition2D => _rigidbody.IsAlive() ? _rigidbody.Position : Transform.Position.XY();
+    public EnemyState CurrentEnemyState => _states.State;
+    public bool EnemyGameStarted => _gameStarted;
+    public bool EnemyGameOver => _gameOver;
+    public Transform? CachedPlayerTransform => _player.Transform;
+    public Rigidbody2D? Body => _rigidbody;
+    public LayerMask EnemyObstacleMask => obstacleMask;
+    public float AlertArriveDistance => arriveDistanceToAlertPoint;
+    public bool Vigilant => _states.State != EnemyState.Patrol;
+
+    public float Speed => _states.State switch
+    {
+        EnemyState.Patrol => patrolSpeed,
+        EnemyState.Return => returnSpeed,
+        EnemyState.Stunned or EnemyState.LitShotCounterWindup => 0f,
+        _ => alertSpeed,
+    };
+
+    public bool HasPatrolRoute => patrolPath is { Length: > 0 };
+    public bool HasAlertDirections => alertDirectionTargets is { Length: > 0 };
+    public bool ShouldDriveEnemyCharacterAnimation => _gameStarted && !_gameOver && !IsDead;
+    public EnemyWeaponType EquippedWeaponType => enemyWeaponType;
+    public Vector2 AttackLockedWorldPosition2 => _attackLock.LockedPosition;
+    public bool AttackLockUsesFrozenWorldTarget => _attackLock.UsesFrozenWorldTarget;
+    public bool IsInAttackLockState => _states.State == EnemyState.AttackLock;
+    public bool IsStunned => _states.State == EnemyState.Stunned;
+    public bool CanReceiveDamage => !IsDead && !IsStopped;
+    public bool BlockPlayerShotWhenLitByLdtkLightEnabled => blockPlayerShotWhenLitByLdtkLight;
+    public bool HasDeathHitDirection => _death.HasHitDirection;
+    public Vector2 DeathHitDirection => _death.HitDirection;
+    public bool CanDebugKillImmediately => _gameStarted && !_gameOver && !IsDead;
+    public string RuntimeCheckpointEnemyId => LdtkCheckpointEntityIdUtility.Resolve(Transform, checkpointLdtkEntityIid);
+
+    public float PlayerShotHitboxRadius
+    {
+        get => MathF.Max(playerShotHitboxRadiusOverride, 0.001f);
+        set
+        {
+            playerShotHitboxRadiusOverride = MathF.Max(value, 0.001f);
+            _hitbox.Refresh();
+        }
+    }
+
+    public bool CanUseBurstWeaponBehaviour => !IsStopped && !IsDead && _states.State == EnemyState.AttackLock;
+    public bool IsBurstEquippedWeaponConfigured => enemyWeaponType is EnemyWeaponType.Pistol or EnemyWeaponType.Uzi;
+    public bool ShouldAbortBurstWeaponSequences => IsStopped || IsDead;
+    public Vector2 BurstShotOriginWorld2D => GetFireOrigin2D();
+    public LayerMask BurstWeaponObstacleMask => obstacleMask;
+    public LayerMask BurstWeaponPlayerCollisionMask => playerHitMask;
+    public float SerializedPatrolSpeed => patrolSpeed;
+    public float SerializedReturnSpeed => returnSpeed;
+    public EnemyWeaponLoadout? ResolvedWeaponLoadout => _fire.ResolvedWeaponLoadout;
+
+    // Read-outs for the editor's inspector; the game itself never reads them.
+    public EnemyState DebugState => _states.State;
+    public Vector2 DebugLastAlertPos => _states.LastAlertPosition;
+    public Vector2 DebugLastSeenPos => _states.LastSeenPosition;
+    public Vector2 DebugLockedPos => _attackLock.LockedPosition;
+    public float DebugProbeTimer => _sight.ProbeTimer;
+    public float DebugFireCountdown => _attackLock.FireCountdown;
+    public float DebugSniperReloadRemaining => _attackLock.SniperReloadRemaining;
+    public float DebugStunRemaining => _stun.Remaining;
+    public float DebugHoldRemaining => _states.HoldRemaining;
+    public float DebugRepathTimer => _mover.RepathTimer;
+    public int DebugPathCount => _mover.PathCount;
+    public int DebugWaypoint => _mover.Waypoint;
+
+    public string DebugPatrolInfo => patrolPath is { Length: > 0 } route
+        ? string.Format(CultureInfo.InvariantCulture, "{0}/{1}", _patrol.Index, route.Length)
+        : "\u2014";
+
+    protected float SpotDelayBeforeFire => _fire.SpotDelayBeforeFire;
+    protected float AimTurnSpeedDegPerSec => _fire.AimTurnSpeedDegPerSec;
+    protected float AimAlignedAngleTolerance => _fire.AimAlignedAngleTolerance;
+    protected float SniperReloadSeconds => _fire.SniperReloadSeconds;
 
     protected override void Awake()
     {
-        PrepareWeaponAtWake();
+        _fire.PrepareLoadout(RequiresEnemyWeaponLoadout);
         _rigidbody = GetComponent<Rigidbody2D>();
         _mover.AttachSeeker(GetComponent<Seeker>());
         _hitbox.Refresh();
@@ -224,7 +240,7 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         }
         base.Awake();
         TryCachePlayer();
-        CollectIconRoots();
+        _death.CollectIconRoots();
         _hitFeedback.PrepareInvalidEffect();
     }
 
@@ -243,10 +259,45 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
     protected override void OnDestroy()
     {
         _mover.DetachSeeker();
-        DisposeWeaponAtDestroy();
+        _fireFeedback.Dispose();
         _hitFeedback.StopInvalidVisual();
         base.OnDestroy();
     }
+
+    protected override void Start()
+    {
+        if (_rigidbody.IsAlive())
+        {
+            _rigidbody.GravityScale = 0f;
+            if (_rigidbody.BodyType != RigidbodyType2D.Kinematic)
+            {
+                _rigidbody.BodyType = RigidbodyType2D.Kinematic;
+            }
+            _rigidbody.FreezeRotation = false;
+        }
+        TryBootstrapEnemyGameplay();
+    }
+
+    protected override void Update()
+    {
+        if (refreshPlayerShotHitboxEveryFrame && !IsDead)
+        {
+            _hitbox.Refresh();
+        }
+        if (IsStopped)
+        {
+            return;
+        }
+        if (_player.Transform == null)
+        {
+            _player.Refresh();
+        }
+        _states.Step(Time.DeltaTime);
+    }
+
+    protected override void FixedUpdate() => _steering.Step(Time.DeltaTime);
+
+    protected override void OnDebugGui() => _debugLabel.Draw();
 
     public void OnLdtkImportFields(LdtkFields fields)
     {
@@ -272,151 +323,47 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         }
     }
 
-    // 1
+    // The variants' operations, with the base behaviour.
     public virtual EnemyAnimationLocomotionMode CurrentAnimationLocomotionMode =>
-        _mover.IsFollowingPath && (_state is EnemyState.Alerted or EnemyState.Investigate or EnemyState.Return
-            || (_state == EnemyState.Patrol && HasPatrolRoute))
-            ? EnemyAnimationLocomotionMode.Walk
-            : EnemyAnimationLocomotionMode.Stand;
+        IsWalkingPathState ? EnemyAnimationLocomotionMode.Walk : EnemyAnimationLocomotionMode.Stand;
 
-    // 2
-    public virtual bool AlertToPosition(Vector2 alertWorldPosition)
-    {
-        ClearCorpseFlow();
-        return BeginAlertToPosition(alertWorldPosition);
-    }
-
-    // 3
+    public virtual bool AlertToPosition(Vector2 alertWorldPosition) => _states.AlertToPosition(alertWorldPosition);
     protected virtual bool RequiresEnemyWeaponLoadout => true;
-
-    // 4
     protected virtual bool ApplyDeathBodySpriteAppearance => true;
+    protected virtual bool ShouldFollowPathThisFrame() => IsWalkingPathState;
 
-    // 5
-    protected override void Start()
-    {
-        if (_rigidbody.IsAlive())
-        {
-            _rigidbody.GravityScale = 0f;
-            if (_rigidbody.BodyType != RigidbodyType2D.Kinematic)
-            {
-                _rigidbody.BodyType = RigidbodyType2D.Kinematic;
-            }
-            _rigidbody.FreezeRotation = false;
-        }
-        TryBootstrapEnemyGameplay();
-    }
-
-    // 6
-    protected override void Update()
-    {
-        var dt = Time.DeltaTime;
-        if (refreshPlayerShotHitboxEveryFrame && !_dead)
-        {
-            _hitbox.Refresh();
-        }
-        if (IsStopped)
-        {
-            return;
-        }
-        if (!_player.IsAlive())
-        {
-            TryCachePlayer();
-        }
-        if (_state == EnemyState.Stunned)
-        {
-            _stunRemaining -= dt;
-            if (_stunRemaining <= 0f)
-            {
-                _stunRemaining = 0f;
-                SetState(_stateAfterStun);
-            }
-            return;
-        }
-        ProcessLooseArrivals();
-        switch (_state)
-        {
-            case EnemyState.Patrol:
-                if (!HasPatrolRoute)
-                {
-                    _sight.TickIdleAlertDirection(dt);
-                }
-                StepPathFollowingProbe(dt, patrolProbeInterval);
-                break;
-            case EnemyState.Return:
-                StepPathFollowingProbe(dt, patrolProbeInterval);
-                break;
-            case EnemyState.Alerted:
-            case EnemyState.Investigate:
-                StepPathFollowingProbe(dt, alertProbeInterval);
-                break;
-            case EnemyState.StationaryWatch:
-                _sight.Probe(dt, alertProbeInterval);
-                break;
-            case EnemyState.StationaryAlert:
-                _sight.TickIdleAlertDirection(dt);
-                _sight.Probe(dt, alertProbeInterval);
-                break;
-            case EnemyState.Hold:
-                StepHold(dt);
-                break;
-            case EnemyState.AttackLock:
-                _attackLock.Step(dt);
-                break;
-            case EnemyState.LitShotCounterWindup:
-                StepLitShotCounterWindup(dt);
-                break;
-        }
-    }
-
-    // 7
-    protected override void FixedUpdate() => StepMovement(Time.DeltaTime);
-
-    // 8
-    protected virtual bool ShouldFollowPathThisFrame() =>
-        _mover.IsFollowingPath && (_state is EnemyState.Alerted or EnemyState.Investigate or EnemyState.Return
-            || (_state == EnemyState.Patrol && HasPatrolRoute));
-
-    // 9
-    protected virtual float GetPathMoveSpeed() => _state switch
+    protected virtual float GetPathMoveSpeed() => _states.State switch
     {
         EnemyState.Patrol => patrolSpeed,
         EnemyState.Return => returnSpeed,
         _ => alertSpeed,
     };
 
-    // 10
     protected virtual bool ShouldAlertedLooseArrivalBecomeInvestigate() => true;
 
-    // 11
     protected virtual bool TrySpotPlayerForAttack()
     {
-        if (!_player.IsAlive() || !CanDetectPlayer())
+        if (_player.Transform is not { } player || !CanDetectPlayer())
         {
             return false;
         }
-        EnterAttackLockAt(_player.Position.XY(), false);
+        EnterAttackLockAt(player.Position.XY(), false);
         return true;
     }
 
-    // 12
     protected virtual void OnLivePlayerReengagedAfterDetectingWhileAggressive()
     {
     }
 
-    // 13
-    protected virtual void HandleLostPlayerAfterFire() => ReengageOrInvestigateLockedPoint();
+    protected virtual void HandleLostPlayerAfterFire() => _states.ReengageOrInvestigateLockedPoint();
 
-    // 14
     [OnEvent(GameEvent.GameStarted)]
     protected virtual void OnGameStarted() => TryBootstrapEnemyGameplay();
 
-    // 15
     protected virtual void OnEnemyGameStarted()
     {
     }
 
-    // 16
     [OnEvent(GameEvent.EnemyAlert)]
     protected virtual void OnEnemyAlert()
     {
@@ -424,503 +371,237 @@ public partial class EnemyController : EventListener<GameEvent>, ILdtkImportFiel
         {
             return;
         }
-        TryCachePlayer();
-        if (!_player.IsAlive())
+        _player.Refresh();
+        if (_player.Transform is { } player)
         {
-            return;
-        }
-        ClearCorpseFlow();
-        _lastAlertPos = _player.Position.XY();
-        switch (_state)
-        {
-            case EnemyState.Alerted:
-                if (Pathfinder.Active.IsAlive())
-                {
-                    _mover.MakeRepathDue();
-                    RequestPathToCurrentTarget();
-                }
-                break;
-            case EnemyState.Investigate:
-            case EnemyState.Patrol:
-            case EnemyState.Hold:
-            case EnemyState.Return:
-                SetState(EnemyState.Alerted);
-                break;
+            _states.HearAlert(player.Position.XY());
         }
     }
 
-    // 17
     [OnEvent(GameEvent.GameOver)]
     protected virtual void OnGameOver()
     {
-        ClearCorpseFlow();
+        _states.ClearCorpseFlow();
         _gameOver = true;
         Halt();
     }
 
-    // 18
     public virtual PlayerShotResolution TakePlayerShot(Vector2 impactPoint, Vector2 shotDirection)
     {
         var unit = shotDirection.LengthSquared() > 0.000001f ? Vector2.Normalize(shotDirection) : Vector2.UnitX;
         return TakePlayerShot(impactPoint, shotDirection, impactPoint - unit);
     }
 
-    // 19
     public virtual PlayerShotResolution TakePlayerShot(Vector2 impactPoint, Vector2 shotDirection, Vector2 shooterWorldPosition) =>
-        ResolvePlayerShot(impactPoint, shotDirection, shooterWorldPosition);
+        _hits.TakePlayerShot(impactPoint, shotDirection, shooterWorldPosition);
 
-    // 20
     protected virtual bool TryReactToPlayerShotUnderLdtkLight(Vector2 impactPoint, Vector2 shotDirection, Vector2 shooterWorldPosition) =>
-        ApplyLitShotRule(shotDirection, shooterWorldPosition);
+        _hits.ApplyLitShotRule(shotDirection, shooterWorldPosition);
 
-    // 21
     protected virtual bool AllowEnemyAiToBreakFrozenAttackLockForLivePlayer() => true;
 
-    // 22
     public virtual void TakeMineExplosion(Vector2 impactPoint, Vector2 knockbackDirection, float knockbackImpulseMultiplier) =>
-        DieFromMineExplosion(impactPoint, knockbackDirection, knockbackImpulseMultiplier);
+        _hits.TakeMineExplosion(impactPoint, knockbackDirection, knockbackImpulseMultiplier);
 
-    // 23
-    public virtual void DebugKillImmediatelyWithDirection(Vector2 hitDirection) => DebugKillAlong(hitDirection);
+    public virtual void DebugKillImmediatelyWithDirection(Vector2 hitDirection) => _hits.DebugKillAlong(hitDirection);
 
-    // 24
     protected virtual void OnEnemyDiedDispatched()
     {
     }
 
-    // 25
-    protected virtual void SetState(EnemyState next)
-    {
-        if (next == _state)
-        {
-            return;
-        }
-        _state = next;
-        _sight.ResetProbe();
-        _mover.RestartRepathTimer();
-        switch (next)
-        {
-            case EnemyState.Patrol:
-                EnterPatrol();
-                break;
-            case EnemyState.Alerted:
-                _mover.ZeroVelocity();
-                _mover.StartPathWait(_lastAlertPos);
-                break;
-            case EnemyState.AttackLock:
-                _mover.ClearPath();
-                _mover.ZeroVelocity();
-                break;
-            case EnemyState.Stunned:
-                Halt();
-                _attackLock.ResetAim();
-                break;
-            case EnemyState.Investigate:
-                _mover.ZeroVelocity();
-                if (_sight.IsLooseArrivalAt(_lastSeenPos, arriveDistanceToAlertPoint))
-                {
-                    _holdRemaining = holdSecondsAtLastSeen;
-                    SetState(EnemyState.Hold);
-                }
-                else
-                {
-                    _mover.StartPathWait(_lastSeenPos);
-                }
-                break;
-            case EnemyState.Hold:
-                _mover.ClearPath();
-                _mover.ZeroVelocity();
-                _holdRemaining = _corpseInspection.IsFirstHold
-                    ? corpseInspectFirstHoldSeconds
-                    : holdSecondsAtLastSeen;
-                break;
-            case EnemyState.Return:
-                _mover.ZeroVelocity();
-                _mover.StartPathWait(_spawnPoint);
-                break;
-            case EnemyState.StationaryAlert:
-                _mover.ClearPath();
-                _mover.ZeroVelocity();
-                _sight.SelectNextIdleAlertDirection();
-                break;
-            case EnemyState.StationaryWatch:
-                _mover.ClearPath();
-                _mover.ZeroVelocity();
-                break;
-            case EnemyState.LitShotCounterWindup:
-                Halt();
-                _mover.ZeroVelocity();
-                break;
-        }
-    }
-
-    // 26
-    protected virtual bool CanDetectPlayer() => _player.IsAlive() && _sight.CanSee(_player);
-
-    // 27
+    protected virtual void SetState(EnemyState next) => _states.Enter(next);
+    protected virtual bool CanDetectPlayer() => _player.Transform is { } player && _sight.CanSee(player);
     public virtual bool ShouldSkipBurstReloadAfterFire => false;
-
-    // 28
     public virtual int PlayerHitDamage => 1;
 
-    // 29
     public virtual float LocomotionAnimationSpeedMultiplier =>
         ShouldPlayFastLocomotionAnimationPlayback() ? FastLocomotionAnimationPlaybackScale : 1f;
 
-    // 30
     public virtual float FastLocomotionAnimationPlaybackScale => 2f;
 
-    // 31
     public virtual bool ShouldPlayFastLocomotionAnimationPlayback() =>
-        _mover.IsFollowingPath && _gameStarted && !_gameOver && !_dead && GetPathMoveSpeed() > patrolSpeed + 0.001f;
+        _mover.IsFollowingPath && _gameStarted && !_gameOver && !IsDead && GetPathMoveSpeed() > patrolSpeed + 0.001f;
 
-    // 32
-    public virtual float FootstepCadenceMultiplier =>
-        MathF.Max(GetPathMoveSpeed() / MathF.Max(patrolSpeed, 0.01f), 0.01f) * FootstepStylePlaybackMultiplier;
-
-    // 33
+    public virtual float FootstepCadenceMultiplier => GetFootstepLocomotionSpeedRatio() * FootstepStylePlaybackMultiplier;
     public virtual float FootstepClipPitchMultiplier => FootstepStylePlaybackMultiplier;
-
-    // 34
     public virtual float FootstepStylePlaybackMultiplier => 1f;
-
-    // 35
     public virtual float FootstepHearingRadiusMultiplier => 1f;
-
-    // 36 to 38 (the sniper reload, the shot and its hitscan resolution) belong to the fire pipeline.
-
-    // 39
+    protected virtual void RunFireAndResolve() => _fire.FireAndResolve();
+    protected virtual void RunSniperHitscanFireAndResolve() => _fire.FireHitscan();
+    protected virtual void StartSniperReloadAfterHitscanShot() => _fire.StartSniperReload();
     protected virtual bool ShouldPlayFireFeedbackOnMiss() => false;
-
-    // 40
     protected virtual bool ShouldFireThroughObstacles() => false;
-
-    // 41
     protected virtual bool ShouldDestroyObstacleTilesOnFire() => false;
-
-    // 42
     protected virtual int MaxDestructibleObstacleTilesPerFire => 0;
-
-    // 43
     protected virtual float FireObstacleSegmentStartSkin => 0.02f;
+    protected virtual void HandleFireBlockedByObstacle() => _states.ReengageOrInvestigateLockedPoint();
 
-    // 44
-    protected virtual void HandleFireBlockedByObstacle() => ReengageOrInvestigateLockedPoint();
-
-    // 45, the debug overlay, belongs to the fire pipeline.
-
-    public bool TryGetCachedPlayerWorld2(out Vector2 playerWorld)
+    protected void TryDestroyObstacleTilesAlongFireSegment(Vector2 origin, Vector2 direction, float length)
     {
-        TryCachePlayer();
-        if (!_player.IsAlive())
+        if (ShouldDestroyObstacleTilesOnFire() && length > 0.00001f && MaxDestructibleObstacleTilesPerFire > 0)
         {
-            playerWorld = Vector2.Zero;
-            return false;
-        }
-        playerWorld = _player.Position.XY();
-        return true;
-    }
-
-    public void TryCachePlayer()
-    {
-        var tagged = SceneObject.FindWithTag("Player");
-        if (!tagged.IsAlive())
-        {
-            return;
-        }
-        var player = tagged.GetComponent<Player>() ?? tagged.GetComponentInParent<Player>();
-        _player = player.IsAlive() ? player.Transform : tagged.Transform;
-    }
-
-    public void EnterStationaryAlert()
-    {
-        if (_dead || IsStopped)
-        {
-            return;
-        }
-        ClearCorpseFlow();
-        SetState(EnemyState.StationaryAlert);
-    }
-
-    public void EnterStationaryWatch()
-    {
-        if (_dead || IsStopped)
-        {
-            return;
-        }
-        ClearCorpseFlow();
-        SetState(EnemyState.StationaryWatch);
-    }
-
-    public bool AlertToCorpse(Vector2 corpseWorldPosition, Vector2 inspectWorldPosition, Vector2? corpseSourceWorldPosition)
-    {
-        ClearCorpseFlow();
-        if (!BeginAlertToPosition(inspectWorldPosition))
-        {
-            return false;
-        }
-        _corpseInspection.Begin(corpseWorldPosition, corpseSourceWorldPosition);
-        return true;
-    }
-
-    public void UpdateAlertChaseTarget(Vector2 worldTarget)
-    {
-        _lastAlertPos = worldTarget;
-        if (_state == EnemyState.Alerted && Pathfinder.Active.IsAlive())
-        {
-            _mover.MakeRepathDue();
-            RequestPathToCurrentTarget();
+            _fire.DestroyObstacleTilesAlong(origin, direction, length, FireObstacleSegmentStartSkin, MaxDestructibleObstacleTilesPerFire);
         }
     }
 
-    public void ReenterPatrolState()
-    {
-        if (_state != EnemyState.Patrol)
-        {
-            SetState(EnemyState.Patrol);
-            return;
-        }
-        _sight.ResetProbe();
-        _mover.RestartRepathTimer();
-        EnterPatrol();
-    }
-
-    public void EnterAttackLockAt(Vector2 lockedWorldPosition, bool freezeTargetWorldPosition)
-    {
-        _mover.StopPathWait();
-        ClearCorpseFlow();
-        _mover.ClearPath();
-        _attackLock.LockOn(lockedWorldPosition, freezeTargetWorldPosition);
-        SetState(EnemyState.AttackLock);
-    }
-
-    public bool TryReengageLivePlayerIfDetectable()
-    {
-        if (IsStopped || _dead)
-        {
-            return false;
-        }
-        TryCachePlayer();
-        if (!_player.IsAlive() || !CanDetectPlayer())
-        {
-            return false;
-        }
-        EnterAttackLockAt(_player.Position.XY(), false);
-        OnLivePlayerReengagedAfterDetectingWhileAggressive();
-        return true;
-    }
-
-    public bool IsAimAligned() => _attackLock.IsAimAligned();
-
-    public Vector2 GetFireOrigin2D() => firePoint.IsAlive() ? firePoint.Transform.Position.XY() : Transform.Position.XY();
-
-    public void ResetCorpseInvestigationFlow() => ClearCorpseFlow();
-
-    public void BeginReturn()
-    {
-        ClearCorpseFlow();
-        SetState(EnemyState.Return);
-    }
-
+    // Perception and the player.
+    public bool TryGetCachedPlayerWorld2(out Vector2 playerWorld) => _player.TryGetPosition(out playerWorld);
+    public void TryCachePlayer() => _player.Refresh();
     public bool IsLooseArrivalAt(Vector2 worldTarget) => _sight.IsLooseArrivalAt(worldTarget, arriveDistanceToAlertPoint);
-
-    public void RequestEnemyFireAnimation() => EnemyFireAnimationRequested?.Invoke();
-
-    public float GetFootstepLocomotionSpeedRatio() => MathF.Max(GetPathMoveSpeed() / MathF.Max(patrolSpeed, 0.01f), 0.01f);
-
     public void RunProbeAndMaybeSpot(float dt, float interval) => _sight.Probe(dt, interval);
 
-    protected float SpotDelayBeforeFire
+    // The states.
+    public void EnterStationaryAlert() => _states.EnterStanding(EnemyState.StationaryAlert);
+    public void EnterStationaryWatch() => _states.EnterStanding(EnemyState.StationaryWatch);
+
+    public bool AlertToCorpse(Vector2 corpseWorldPosition, Vector2 inspectWorldPosition, Vector2? corpseSourceWorldPosition) =>
+        _states.AlertToCorpse(corpseWorldPosition, inspectWorldPosition, corpseSourceWorldPosition);
+
+    public void UpdateAlertChaseTarget(Vector2 worldTarget) => _states.UpdateAlertChaseTarget(worldTarget);
+    public void ReenterPatrolState() => _states.ReenterPatrol();
+    public void ResetCorpseInvestigationFlow() => _states.ClearCorpseFlow();
+    public void BeginReturn() => _states.BeginReturn();
+    public void EnterStunned(float seconds, EnemyState stateAfterStun) => _stun.Enter(seconds, stateAfterStun);
+    public void EnterStunnedThenStationaryAlert(float seconds) => EnterStunned(seconds, EnemyState.StationaryAlert);
+    public void EnterStunnedThenStationaryWatch(float seconds) => EnterStunned(seconds, EnemyState.StationaryWatch);
+    public void CompleteStun() => _stun.Complete();
+    public void TickStun(float dt) => _stun.Tick(dt);
+    public bool EnterLitShotCounterWindup() => _litShotCounter.TryEnterWindup();
+
+    // The attack lock and the fire pipeline.
+    public void EnterAttackLockAt(Vector2 lockedWorldPosition, bool freezeTargetWorldPosition) =>
+        _states.EnterAttackLockAt(lockedWorldPosition, freezeTargetWorldPosition);
+
+    public void EnterAttackLock() => _attackLock.LockOnPlayer();
+    public bool TryReengageLivePlayerIfDetectable() => _attackLock.TryReengageLivePlayer();
+    public bool IsAimAligned() => _attackLock.IsAimAligned();
+    public void ClearAttackLockFreezeWorldTarget() => _attackLock.ReleaseFrozenTarget();
+    public void RefreshBurstAttackLockedPositionTowardCachedPlayerPosition() => _fire.FollowPlayerWithUnfrozenLock();
+    public Vector2 GetFireOrigin2D() => firePoint.IsAlive() ? firePoint.Transform.Position.XY() : Transform.Position.XY();
+    public void OnFireSequenceComplete() => FinishBurstWeaponCycleOrFallbackIdle();
+    public void FinishBurstWeaponCycleOrFallbackIdle() => _fire.HandleLostPlayerIfStillLocked();
+    public void RequestEnemyFireAnimation() => EnemyFireAnimationRequested?.Invoke();
+    public void PlayEnemyFireFeedbackToward(Vector2 lockedWorldPos) => _fireFeedback.PlayShotToward(lockedWorldPos);
+    public void PlayBurstShotFeedbackAlongWorldDirection(Vector2 direction) => _fireFeedback.PlayBurstShot(direction);
+
+    public void ConfirmHitscanStylePlayerProjectileHit(Vector2 impactPointWorld, Vector2 shotDirectionWorld) =>
+        _fire.ConfirmProjectileHit(impactPointWorld, shotDirectionWorld);
+
+    public void PlayEnemyReloadSoundForCurrentWeapon() => _fireFeedback.PlayReloadSound();
+    public void CancelActiveFirePipelineVisuals() => _fire.CancelVisuals();
+
+    /// <summary>The humanoid model's animation, when this enemy wears one (on its object or a child).</summary>
+    public EnemyCharacterAnimationController? GetCharacterAnimationController() =>
+        GetComponent<EnemyCharacterAnimationController>() ?? GetComponentInChildren<EnemyCharacterAnimationController>(includeInactive: true);
+
+    // Hits, feedback and death.
+    public void Die() => Die(Vector2.Zero, 1f);
+    public void Die(Vector2 knockbackDirection) => Die(knockbackDirection, 1f);
+    public void Die(Vector2 knockbackDirection, float impulseMultiplier) => _death.Die(knockbackDirection, impulseMultiplier);
+
+    public bool ReactToShieldBlockedShot(Vector2 shotDirection, float watchSeconds, float investigateDistance) =>
+        _hits.ReactToShieldBlockedShot(shotDirection, watchSeconds, investigateDistance);
+
+    public void DebugKillImmediately()
     {
-        get
+        var random = GameRandom.InsideUnitCircle;
+        DebugKillImmediatelyWithDirection(random.LengthSquared() > 0.000001f ? Vector2.Normalize(random) : Vector2.UnitX);
+    }
+
+    public void PlayValidPlayerShotHitFeedback() => _hitFeedback.TryPlay(playerShotHitValidClip);
+    public void PlayInvalidPlayerShotHitFeedback() => _hitFeedback.PlayInvalid();
+
+    public void PlayDeathBlood(Vector2 impactPoint, Vector2 direction) =>
+        PlayBloodSplatter(impactPoint, direction, 0, 0f, -1f, 0f, 0f, new Color(0f, 0f, 0f, 0f));
+
+    public void PlayWoundBlood(Vector2 impactPoint, Vector2 direction, int count, float coneDegrees, float minDistance,
+        float maxDistance, float spawnDuration, Color tint) =>
+        PlayBloodSplatter(impactPoint, direction, count, coneDegrees, minDistance, maxDistance, spawnDuration, tint);
+
+    public void PlayBloodSplatter(Vector2 impactPoint, Vector2 direction, int count, float coneDegrees, float minDistance,
+        float maxDistance, float spawnDuration, Color tint) =>
+        BloodSplatterSystem.Play(new BloodSplatterRequest(impactPoint, direction, Vector2.Zero, obstacleMask, count,
+            coneDegrees, minDistance, maxDistance, spawnDuration, tint));
+
+    public void RequestEnemyWoundAnimation() => EnemyWoundAnimationRequested?.Invoke();
+    public void FaceIncomingShotSourceImmediate(Vector2 shotDirection) => FaceDirectionImmediate(-shotDirection);
+
+    public void FaceDeathHitSourceImmediate(Vector2 hitDirection)
+    {
+        if (hitDirection.LengthSquared() > 0.000001f)
         {
-            var (spot, _, _) = WeaponTuning();
-            return spot;
+            FaceDirectionImmediate(-hitDirection);
         }
     }
 
-    protected float AimTurnSpeedDegPerSec
-    {
-        get
-        {
-            var (_, turn, _) = WeaponTuning();
-            return turn;
-        }
-    }
+    public bool IsPlayerShotHitbox(Collider2D? collider) => _hitbox.IsHitbox(collider);
 
-    protected float AimAlignedAngleTolerance
-    {
-        get
-        {
-            var (_, _, tolerance) = WeaponTuning();
-            return tolerance;
-        }
-    }
+    public void PushDoorbellBPlayerShotHitboxBoost(Component? sourceBeacon, float radiusMultiplier) =>
+        _hitbox.PushBoost(sourceBeacon, radiusMultiplier);
 
-    private (float SpotDelay, float AimTurn, float AimTolerance) WeaponTuning()
-    {
-        var spot = FallbackSpotDelayBeforeFire;
-        var turn = FallbackAimTurnSpeedDegPerSec;
-        var tolerance = FallbackAimAlignedAngleTolerance;
-        ReadWeaponTuning(ref spot, ref turn, ref tolerance);
-        return (spot, turn, tolerance);
-    }
+    public void PopDoorbellBPlayerShotHitboxBoost(Component? sourceBeacon) => _hitbox.PopBoost(sourceBeacon);
+    public void RefreshPlayerShotHitbox() => _hitbox.Refresh();
+
+    // Movement: walking a path and turning are EnemyPathMover's.
+    public void TurnTowards(Vector2 worldDir, float dt, float turnSpeedDeg) => _mover.TurnTowards(worldDir, dt, turnSpeedDeg);
+    public void TurnTowardsCurrentIdleAlertDirection(float dt) => _steering.TurnTowardsIdleAlertDirection(dt);
+    public void FaceDirectionImmediate(Vector2 worldDir) => _mover.FaceDirectionImmediate(worldDir);
+    public void Halt() => _mover.Halt();
+    public void StopPathFollow() => _mover.ClearPath();
+    public void RequestPathToCurrentTarget() => _states.RequestPathToCurrentTarget();
+    public void EnqueuePathRequest(Vector2 worldTarget) => _mover.EnqueuePathRequest(worldTarget);
+    public void OnPathComplete(Path? p) => _mover.OnPathComplete(p);
+    public void TickRepathTimer(float dt) => _mover.TickRepathTimer(dt);
+    public float GetFootstepLocomotionSpeedRatio() => MathF.Max(GetPathMoveSpeed() / MathF.Max(patrolSpeed, 0.01f), 0.01f);
+
+    // The run's flags and the variants' hooks, for the concern classes.
+    internal bool IsStopped => !_gameStarted || _gameOver;
+    internal void MarkGameOver() => _gameOver = true;
+    internal void ChangeState(EnemyState next) => SetState(next);
+    internal bool ShouldFollowPathNow => ShouldFollowPathThisFrame();
+    internal float PathMoveSpeedNow => GetPathMoveSpeed();
+    internal bool TrySpotPlayerNow() => TrySpotPlayerForAttack();
+    internal bool CanDetectPlayerNow => CanDetectPlayer();
+    internal void OnLivePlayerReengagedNow() => OnLivePlayerReengagedAfterDetectingWhileAggressive();
+    internal bool ShouldAlertedLooseArrivalBecomeInvestigateNow => ShouldAlertedLooseArrivalBecomeInvestigate();
+    internal bool MayBreakFrozenLockNow => AllowEnemyAiToBreakFrozenAttackLockForLivePlayer();
+    internal void FireLockedShotNow() => RunFireAndResolve();
+    internal float SpotDelayBeforeFireNow => SpotDelayBeforeFire;
+    internal float AimTurnSpeedDegPerSecNow => AimTurnSpeedDegPerSec;
+    internal float AimAlignedAngleToleranceNow => AimAlignedAngleTolerance;
+    internal void RunSniperHitscanFireAndResolveNow() => RunSniperHitscanFireAndResolve();
+    internal void StartSniperReloadAfterHitscanShotNow() => StartSniperReloadAfterHitscanShot();
+    internal bool ShouldPlayFireFeedbackOnMissNow => ShouldPlayFireFeedbackOnMiss();
+    internal void HandleFireBlockedByObstacleNow() => HandleFireBlockedByObstacle();
+
+    internal void TryDestroyObstacleTilesAlongFireSegmentNow(Vector2 origin, Vector2 direction, float length) =>
+        TryDestroyObstacleTilesAlongFireSegment(origin, direction, length);
+
+    internal void HandleLostPlayerAfterFireNow() => HandleLostPlayerAfterFire();
+
+    internal bool TryReactToPlayerShotUnderLdtkLightNow(Vector2 impactPoint, Vector2 shotDirection, Vector2 shooterWorldPosition) =>
+        TryReactToPlayerShotUnderLdtkLight(impactPoint, shotDirection, shooterWorldPosition);
+
+    internal bool ApplyDeathBodySpriteAppearanceNow => ApplyDeathBodySpriteAppearance;
+    internal void RaiseDeathAnimationRequested() => EnemyDeathAnimationRequested?.Invoke();
+    internal void OnEnemyDiedDispatchedNow() => OnEnemyDiedDispatched();
+    internal void ScheduleCorpseNotification() => _death.ScheduleCorpseNotification();
+
+    private bool IsWalkingPathState =>
+        _mover.IsFollowingPath && (_states.State is EnemyState.Alerted or EnemyState.Investigate or EnemyState.Return
+            || (_states.State == EnemyState.Patrol && HasPatrolRoute));
 
     private void TryBootstrapEnemyGameplay()
     {
-        if (_gameStarted || _dead)
+        if (_gameStarted || IsDead)
         {
             return;
         }
         _rigidbody ??= GetComponent<Rigidbody2D>();
         _gameStarted = true;
         _gameOver = false;
-        _spawnPoint = WorldPosition2D;
-        _stunRemaining = 0f;
-        _attackLock.ResetForNewGame();
-        _mover.RestartRepathTimer();
-        _holdRemaining = 0f;
-        _sight.ResetProbe();
-        _patrol.Reset();
-        _litShotCounterWindupRemaining = 0f;
-        _sight.ResetIdleLook();
-        _stateAfterStun = EnemyState.StationaryAlert;
-        _litShotCounterPendingShooterWorld = Vector2.Zero;
-        _deathHitDirection = Vector2.Zero;
-        _hasDeathHitDirection = false;
-        ClearCorpseFlow();
-        _state = EnemyState.Patrol;
-        EnterPatrol();
+        _death.ForgetHitDirection();
+        _states.Restart(WorldPosition2D);
         OnEnemyGameStarted();
     }
-
-    private void EnterPatrol()
-    {
-        _mover.StopPathWait();
-        _mover.ClearPath();
-        _mover.ZeroVelocity();
-        if (HasPatrolRoute)
-        {
-            if (_gameStarted)
-            {
-                _mover.StartPathWait(_patrol.StartNearest(WorldPosition2D));
-            }
-        }
-        else
-        {
-            _sight.SelectNextIdleAlertDirection();
-        }
-    }
-
-    private bool BeginAlertToPosition(Vector2 alertWorldPosition)
-    {
-        if (IsStopped || _dead)
-        {
-            return false;
-        }
-        _lastAlertPos = alertWorldPosition;
-        switch (_state)
-        {
-            case EnemyState.Alerted:
-                if (!Pathfinder.Active.IsAlive())
-                {
-                    return false;
-                }
-                _mover.MakeRepathDue();
-                RequestPathToCurrentTarget();
-                return true;
-            case EnemyState.Investigate:
-            case EnemyState.Patrol:
-            case EnemyState.Hold:
-            case EnemyState.Return:
-            case EnemyState.StationaryAlert:
-            case EnemyState.StationaryWatch:
-                SetState(EnemyState.Alerted);
-                return true;
-            default:
-                return false;
-        }
-    }
-
-    private void ClearCorpseFlow() => _corpseInspection.Clear();
-
-    private bool TryBeginCorpseSecondInvestigateLeg()
-    {
-        if (!_corpseInspection.TryTakeSecondLegTarget(out var source))
-        {
-            return false;
-        }
-        _lastAlertPos = source;
-        SetState(EnemyState.Alerted);
-        return true;
-    }
-
-    private void StepPathFollowingProbe(float dt, float interval)
-    {
-        _mover.TickRepathTimer(dt);
-        _sight.Probe(dt, interval);
-    }
-
-    private void StepHold(float dt)
-    {
-        _holdRemaining -= dt;
-        if (_sight.Probe(dt, alertProbeInterval))
-        {
-            return;
-        }
-        if (_holdRemaining <= 0f && !TryBeginCorpseSecondInvestigateLeg())
-        {
-            ClearCorpseFlow();
-            SetState(EnemyState.Return);
-        }
-    }
-
-    private void ReengageOrInvestigateLockedPoint()
-    {
-        if (TryReengageLivePlayerIfDetectable())
-        {
-            return;
-        }
-        _attackLock.ReleaseFrozenTarget();
-        _lastSeenPos = _attackLock.LockedPosition;
-        SetState(EnemyState.Investigate);
-    }
-
-    private void ProcessLooseArrivals()
-    {
-        if (!_rigidbody.IsAlive())
-        {
-            return;
-        }
-        switch (_state)
-        {
-            case EnemyState.Patrol when patrolPath.Length > 1 && _mover.IsFollowingPath:
-                if (_sight.IsLooseArrivalAt(_patrol.CurrentPoint, MathF.Max(patrolArriveDistance, nextWaypointDistance)))
-                {
-                    _mover.MakeRepathDue();
-                    _patrol.Advance();
-                }
-                break;
-            case EnemyState.Alerted:
-                if (ShouldAlertedLooseArrivalBecomeInvestigate() && _sight.IsLooseArrivalAt(_lastAlertPos, arriveDistanceToAlertPoint))
-                {
-                    _lastSeenPos = _lastAlertPos;
-                    SetState(EnemyState.Investigate);
-                }
-                break;
-            case EnemyState.Investigate:
-                if (_sight.IsLooseArrivalAt(_lastSeenPos, arriveDistanceToAlertPoint))
-                {
-                    SetState(EnemyState.Hold);
-                }
-                break;
-            case EnemyState.Return:
-                if (_sight.IsLooseArrivalAt(_spawnPoint, arriveDistanceToAlertPoint))
-                {
-                    SetState(EnemyState.Patrol);
-                }
-                break;
-        }
-    }
-
 }

@@ -225,6 +225,14 @@ internal sealed class EnemyPathMover
         _waypoint = 0;
     }
 
+    /// <summary>Stops where it stands: no path wait, no path, no velocity.</summary>
+    public void Halt()
+    {
+        StopPathWait();
+        ClearPath();
+        ZeroVelocity();
+    }
+
     public void ZeroVelocity()
     {
         var body = _owner.Body;

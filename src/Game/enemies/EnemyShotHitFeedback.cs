@@ -40,6 +40,12 @@ internal sealed class EnemyShotHitFeedback
         }
     }
 
+    public void PlayInvalid()
+    {
+        PlayInvalidVisual();
+        TryPlay(_owner.playerShotHitInvalidClip);
+    }
+
     public void PlayInvalidVisual()
     {
         var renderer = _owner.invalidPlayerShotHitEffectRenderer;

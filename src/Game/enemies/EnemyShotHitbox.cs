@@ -17,13 +17,29 @@ internal sealed class EnemyShotHitbox
         collider.IsAlive() && _owner.playerShotHitbox.IsAlive() && ReferenceEquals(collider, _owner.playerShotHitbox);
 
     /// <summary>A beacon enlarges the trigger the gun finds; the largest multiplier of all beacons applies.</summary>
-    public void PushBoost(Component sourceBeacon, float radiusMultiplier)
+    public void PushBoost(Component? sourceBeacon, float radiusMultiplier)
     {
+        if (_owner.IsDead || !sourceBeacon.IsAlive())
+        {
+            return;
+        }
         _doorbellBPlayerShotHitboxBoostMultipliers[sourceBeacon.InstanceId] = MathF.Max(radiusMultiplier, 1f);
         Refresh();
     }
 
-    public void PopBoost(Component sourceBeacon) => _doorbellBPlayerShotHitboxBoostMultipliers.Remove(sourceBeacon.InstanceId);
+    public void PopBoost(Component? sourceBeacon)
+    {
+        // A beacon pops its boost while it is being destroyed, so only a missing reference is refused.
+        if (sourceBeacon is null)
+        {
+            return;
+        }
+        _doorbellBPlayerShotHitboxBoostMultipliers.Remove(sourceBeacon.InstanceId);
+        if (!_owner.IsDead)
+        {
+            Refresh();
+        }
+    }
 
     // The body is the first solid collider that is not the hitbox, else the first collider that is not the hitbox.
     public T? FindBody<T>() where T : Collider2D

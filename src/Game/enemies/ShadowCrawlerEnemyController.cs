@@ -104,36 +104,6 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
 
     private bool IsRunning => EnemyGameStarted && !EnemyGameOver && !IsDead;
 
-    /// <summary>
-    /// "ShadowCrawler" on the enemy body, armed like the other armed enemies, standing as the body's disc and crawling
-    /// as a grey disc with the crawl model; call after <see cref="EnemyTemplate.RegisterLdtkEntities"/>, whose
-    /// registration this replaces.
-    /// </summary>
-    public static void RegisterLdtkEntities(LdtkImporter importer)
-    {
-        var sounds = EnemyVariantSetup.WeaponSounds.Load();
-        importer.RegisterEntity(LdtkIdentifier, parent => EnemyVariantSetup.Arm(Build(parent), sounds));
-    }
-
-    /// <summary>The enemy body with this controller and both visual roots; call inside a wake batch.</summary>
-    public static SceneObject Build(Transform? parent)
-    {
-        var root = EnemyTemplate.Build<ShadowCrawlerEnemyController>(parent, humanoidModel: false);
-        EnemyAnimationSetup.AddFootstepsTo(root);
-        root.Name = LdtkIdentifier;
-        var enemy = root.GetComponent<ShadowCrawlerEnemyController>()!;
-        enemy.standVisualRoot = root.Transform.Find("Visual")?.SceneObject;
-        var crawl = new SceneObject("Crawl Visual", root.Transform);
-        var body = crawl.AddComponent<Disc>();
-        body.Radius = EnemyTemplate.BodyRadius * 0.85f;
-        body.Color = enemy.crawlBodyColor with { A = 1f };
-        CrawlerEnemyAnimationController.AddWithCharacter2Model(crawl, crawl.Transform);
-        enemy.crawlVisualRoot = crawl;
-        crawl.SetActive(false);
-        EnemyDeathIconTemplates.RegisterIfMissing();
-        enemy.deathIconVisualPrefab = EnemyDeathIconTemplates.VisualTemplateName;
-        return root;
-    }
 
     /// <summary>Refused while crawling: a noise must not take over the path request of the crawl.</summary>
     public override bool AlertToPosition(Vector2 alertWorldPosition) => !_crawl.IsCrawling && base.AlertToPosition(alertWorldPosition);

@@ -54,8 +54,7 @@ public static class MainScene
         LdtkNoteLabelEntities.Register(importer);
         EnemyTemplate.RegisterLdtkEntities(importer);
         EnemyVariantSetup.RegisterLdtkEntities(importer);
-        CrawlerEnemyController.RegisterLdtkEntities(importer);
-        ShadowCrawlerEnemyController.RegisterLdtkEntities(importer);
+        CrawlerTemplates.RegisterLdtkEntities(importer);
         SensorBombEntities.Register(importer);
         var world = importer.ImportFile(ContentPaths.Combine(LdtkLevelChunkManager.WorldFile), chunks.Transform);
         if (world == null)

@@ -22,7 +22,6 @@ public sealed class MainTitleSceneController : Behaviour
 
     private const string LegacyChineseLanguageOptionName = "Start Prompt Box (1)";
     private const string LegacyEnglishLanguageOptionName = "Start Prompt Box (2)";
-    private const float DirectionThreshold = 0.5f;
     // Float sums of frame deltas land a hair below the exact hold time.
     private const float HoldTolerance = 1e-5f;
 
@@ -53,8 +52,11 @@ public sealed class MainTitleSceneController : Behaviour
     public Color selectedLanguageLabelColor = new(1f, 1f, 1f, 1f);
     public Color unselectedLanguageLabelColor = new(0f, 0f, 0f, 1f);
 
+    private readonly TitleMenuSelection _selection;
     private float _escapeHold;
-    private Button? _lastSelectedMenuButton;
+
+    // The selection reaches the editor-set buttons through the controller, so it is built with it.
+    public MainTitleSceneController() => _selection = new TitleMenuSelection(this);
 
     public void OnContinueGameClicked() => GameSceneNavigation.ContinueGameFromTitle();
 
@@ -98,8 +100,8 @@ public sealed class MainTitleSceneController : Behaviour
         {
             backgroundCoverFitter.Apply();
         }
-        ApplyMenuNavigation();
-        SelectDefaultButton();
+        _selection.ApplyMenuNavigation();
+        _selection.SelectDefaultButton();
     }
 
     protected override void Update()
@@ -108,11 +110,11 @@ public sealed class MainTitleSceneController : Behaviour
         {
             return;
         }
-        if (TryNavigate())
+        if (_selection.TryNavigate(TitleMenuInput.ReadNavigationDirection()))
         {
             return;
         }
-        if (WasMenuConfirmPressedThisFrame())
+        if (TitleMenuInput.WasMenuConfirmPressedThisFrame())
         {
             var selected = EventSystem.Current?.CurrentSelected?.GetComponent<Button>();
             if (selected.IsAlive() && selected.IsInteractable())
@@ -129,7 +131,7 @@ public sealed class MainTitleSceneController : Behaviour
 
     protected override void LateUpdate()
     {
-        RestoreSelection();
+        _selection.RestoreSelection();
         RefreshButtonVisuals();
     }
 
@@ -151,117 +153,17 @@ public sealed class MainTitleSceneController : Behaviour
         return true;
     }
 
-    private bool TryNavigate()
-    {
-        var direction = ReadNavigationDirection();
-        if (direction == Vector2.Zero)
-        {
-            return false;
-        }
-        var selected = EventSystem.Current?.CurrentSelected?.GetComponent<Button>();
-        if (!selected.IsAlive())
-        {
-            return false;
-        }
-        var next = direction.Y > 0f ? selected.FindSelectableOnUp()
-            : direction.Y < 0f ? selected.FindSelectableOnDown()
-            : direction.X < 0f ? selected.FindSelectableOnLeft()
-            : selected.FindSelectableOnRight();
-        if (!next.IsAlive())
-        {
-            return false;
-        }
-        next.Select();
-        _lastSelectedMenuButton = next;
-        return true;
-    }
-
-    /// <summary>One axis-aligned step: a hat press, the pad's d-pad while held, or an arrow key press.</summary>
-    private static Vector2 ReadNavigationDirection()
-    {
-        var device = GamepadSemanticControls.ActiveDevice;
-        var hat = device is Joystick ? FindHat(device) : null;
-        if (hat != null)
-        {
-            if (hat.Up.WasPressedThisFrame)
-            {
-                return Vector2.UnitY;
-            }
-            if (hat.Down.WasPressedThisFrame)
-            {
-                return -Vector2.UnitY;
-            }
-            if (hat.Left.WasPressedThisFrame)
-            {
-                return -Vector2.UnitX;
-            }
-            if (hat.Right.WasPressedThisFrame)
-            {
-                return Vector2.UnitX;
-            }
-        }
-        else if (device != null)
-        {
-            var dpad = GamepadSemanticControls.ReadDpad();
-            if (dpad.LengthSquared() >= DirectionThreshold * DirectionThreshold)
-            {
-                if (MathF.Abs(dpad.Y) > DirectionThreshold)
-                {
-                    return new Vector2(0f, MathF.Sign(dpad.Y));
-                }
-                if (MathF.Abs(dpad.X) > DirectionThreshold)
-                {
-                    return new Vector2(MathF.Sign(dpad.X), 0f);
-                }
-            }
-        }
-        return ReadKeyboardNavigation();
-    }
-
-    private static DpadControl? FindHat(InputDevice device) =>
-        device.TryGetChild("hat") as DpadControl ?? device.TryGetChild("hatswitch") as DpadControl;
-
-    // The engine's event system has no navigation module: the arrow keys and W/S do its keyboard part.
-    private static Vector2 ReadKeyboardNavigation()
-    {
-        if (Keyboard.Current is not { } keyboard)
-        {
-            return Vector2.Zero;
-        }
-        if (keyboard[Key.UpArrow].WasPressedThisFrame || keyboard[Key.W].WasPressedThisFrame)
-        {
-            return Vector2.UnitY;
-        }
-        if (keyboard[Key.DownArrow].WasPressedThisFrame || keyboard[Key.S].WasPressedThisFrame)
-        {
-            return -Vector2.UnitY;
-        }
-        if (keyboard[Key.LeftArrow].WasPressedThisFrame)
-        {
-            return -Vector2.UnitX;
-        }
-        return keyboard[Key.RightArrow].WasPressedThisFrame ? Vector2.UnitX : Vector2.Zero;
-    }
-
-    // The UI map's submit when the gameplay input has it, a pad's or joystick's confirm button, and the keyboard's
-    // submit keys, which the engine's event system does not read itself.
-    private static bool WasMenuConfirmPressedThisFrame() =>
-        (PlayerGameplayInput.Instance?.WasUiSubmitPressedThisFrame() ?? false)
-        || PlayerGameplayInput.WasJoystickConfirmPressedThisFrame()
-        || (Keyboard.Current is { } keyboard
-            && (keyboard[Key.Space].WasPressedThisFrame || keyboard[Key.Enter].WasPressedThisFrame));
-
     private void HandleMousePress(Vector2 screenPoint)
     {
         if (IsUsableMenuButton(continueGameButtonRoot, continueGameButton) && continueGameButtonRoot.ContainsScreenPoint(screenPoint))
         {
-            Select(continueGameButton);
+            _selection.Select(continueGameButton);
             GameSceneNavigation.ContinueGameFromTitle();
             return;
         }
         if (IsUsableMenuButton(newGameButtonRoot, newGameButton) && newGameButtonRoot.ContainsScreenPoint(screenPoint))
         {
-            Select(newGameButton);
+            _selection.Select(newGameButton);
             GameSceneNavigation.StartNewGameFromTitle();
             return;
         }
@@ -327,95 +229,6 @@ public sealed class MainTitleSceneController : Behaviour
         }
     }
 
-    private void ApplyMenuNavigation()
-    {
-        var continueShown = continueGameButtonRoot.IsAlive() && continueGameButtonRoot.SceneObject.ActiveSelf;
-        if (!continueShown)
-        {
-            if (newGameButton.IsAlive())
-            {
-                newGameButton.Navigation = newGameButton.Navigation with { Mode = NavigationMode.Automatic };
-            }
-            if (continueGameButton.IsAlive())
-            {
-                continueGameButton.Navigation = continueGameButton.Navigation with { Mode = NavigationMode.None };
-            }
-            return;
-        }
-        if (newGameButton.IsAlive())
-        {
-            newGameButton.Navigation = newGameButton.Navigation with { Mode = NavigationMode.Explicit, SelectOnUp = continueGameButton };
-        }
-        if (continueGameButton.IsAlive())
-        {
-            continueGameButton.Navigation = continueGameButton.Navigation with { Mode = NavigationMode.Explicit, SelectOnDown = newGameButton };
-        }
-    }
-
-    private void SelectDefaultButton()
-    {
-        var eventSystem = EventSystem.Current;
-        if (eventSystem == null)
-        {
-            return;
-        }
-        var button = continueGameButtonRoot.IsAlive() && continueGameButtonRoot.SceneObject.ActiveInHierarchy
-            ? continueGameButton
-            : newGameButton;
-        eventSystem.SetSelected(button.IsAlive() ? button.SceneObject : null);
-        if (IsActiveInteractableMenuButton(button))
-        {
-            _lastSelectedMenuButton = button;
-        }
-    }
-
-    private void RestoreSelection()
-    {
-        var eventSystem = EventSystem.Current;
-        if (eventSystem == null)
-        {
-            return;
-        }
-        var current = eventSystem.CurrentSelected;
-        if (current != null)
-        {
-            var button = current.GetComponent<Button>();
-            // Another object holding the selection keeps it; only a lost or unusable menu button is replaced.
-            if (!IsMenuButton(button) || IsActiveInteractableMenuButton(button))
-            {
-                return;
-            }
-        }
-        Button? target = null;
-        if (IsActiveInteractableMenuButton(_lastSelectedMenuButton))
-        {
-            target = _lastSelectedMenuButton;
-        }
-        else if (continueGameButtonRoot.IsAlive() && continueGameButtonRoot.SceneObject.ActiveInHierarchy
-            && IsActiveInteractableMenuButton(continueGameButton))
-        {
-            target = continueGameButton;
-        }
-        else if (IsActiveInteractableMenuButton(newGameButton))
-        {
-            target = newGameButton;
-        }
-        if (target != null)
-        {
-            Select(target);
-        }
-    }
-
-    private void Select(Button? button)
-    {
-        if (!button.IsAlive())
-        {
-            return;
-        }
-        button.Select();
-        _lastSelectedMenuButton = button;
-    }
-
     private void RefreshButtonVisuals()
     {
         var selected = EventSystem.Current?.CurrentSelected;
@@ -441,12 +254,6 @@ public sealed class MainTitleSceneController : Behaviour
             label.Color = isSelected ? selectedMenuLabelColor : unselectedMenuLabelColor;
         }
     }
-
-    private bool IsMenuButton(Button? button) =>
-        button.IsAlive() && (button == continueGameButton || button == newGameButton);
-
-    private bool IsActiveInteractableMenuButton(Button? button) =>
-        IsMenuButton(button) && button!.SceneObject.ActiveInHierarchy && button.IsInteractable();
 
     private static bool IsUsableMenuButton([NotNullWhen(true)] RectTransform? root, Button? button) =>
         IsShown(root) && button.IsAlive() && button.IsInteractable();

@@ -13,7 +13,7 @@ using Zelka.Engine.UI;
 /// during a dialogue, not after the run ended and not while a physical gamepad is in use.
 /// </summary>
 [ExecutionOrder(210)]
-public sealed partial class MobileControlsOverlay : EventListener<GameEvent>
+public sealed class MobileControlsOverlay : EventListener<GameEvent>
 {
     public const string RuntimeRootName = "Mobile Controls Overlay (Runtime)";
     public const string SafeAreaRootName = "Safe Area";
@@ -23,8 +23,6 @@ public sealed partial class MobileControlsOverlay : EventListener<GameEvent>
     public const float StickOutputDeadzoneMin = 0.026666667f;
     public const float StickOutputDeadzoneMax = 0.6333333f;
     public const string ExitHoldVirtualControlPath = "<Gamepad>/start";
-
-    private const float GamepadDpadDeadzoneSq = 0.01f;
 
     // Mode
     public bool enableMobileMode;
@@ -75,17 +73,15 @@ public sealed partial class MobileControlsOverlay : EventListener<GameEvent>
 
     private static MobileControlsOverlay? _instance;
 
-    private readonly List<UiRaycastHit> _raycastScratch = new(8);
+    private readonly MobileControlsBuilder _builder;
+    private readonly MobileOverlayGamepadGate _gamepadGate = new();
+    private readonly MobileAimPointer _aimPointer;
     private SceneObject? _root;
     private SceneObject? _moveJoystick;
     private SceneObject? _aimJoystick;
     private SceneObject? _reloadButton;
     private SceneObject? _collectButton;
-    private SceneObject? _aimPointer;
-    private RectTransform? _aimPointerRect;
     private MobileOnScreenStick? _aimJoystickStick;
-    private PlayerGameplayInput? _gameplayInput;
-    private Camera? _aimPointerCamera;
     private MobileSensorThrowTouchArea? _sensorThrowTouchArea;
     private Action? _aimJoystickPressHandler;
     private Action<Vector2>? _aimJoystickDragHandler;
@@ -95,9 +91,14 @@ public sealed partial class MobileControlsOverlay : EventListener<GameEvent>
     private bool _lastEnableMobileMode;
     private bool _dialogueHidden;
     private bool _roundEndedHidden;
-    private bool _hideForGamepadInput;
-    private bool _touchControlsPreferred;
     private bool _sensorThrowAimingActive;
+
+    // The parts reach the editor-set fields through the overlay, so they are built with it.
+    public MobileControlsOverlay()
+    {
+        _builder = new MobileControlsBuilder(this);
+        _aimPointer = new MobileAimPointer(this);
+    }
 
     /// <summary>Mobile mode is on and the overlay is active: gameplay input then ignores direct mouse and screen presses.</summary>
     public static bool SuppressDirectPointerGameplayInput =>
@@ -111,7 +112,7 @@ public sealed partial class MobileControlsOverlay : EventListener<GameEvent>
     /// not count): prompts then show the touch controls.
     /// </summary>
     public static bool IsMobileInputPromptPreferred =>
-        _instance.IsAlive() && _instance.enableMobileMode && _instance.IsActiveAndEnabled && !_instance._hideForGamepadInput;
+        _instance.IsAlive() && _instance.enableMobileMode && _instance.IsActiveAndEnabled && !_instance._gamepadGate.HidesOverlay;
 
     /// <summary>Writing applies the mode at once.</summary>
     public bool EnableMobileMode
@@ -131,6 +132,9 @@ public sealed partial class MobileControlsOverlay : EventListener<GameEvent>
     public float ResolveAimPointerScreenPixelSize() =>
         aimPointerSizePixels > 0f ? aimPointerSizePixels : DefaultAimPointerScreenPixelSize;
 
+    /// <summary>A throw is being aimed on the touch surface: the aim stick, the exit button and the pointer give way.</summary>
+    internal bool IsSensorThrowAiming => _sensorThrowAimingActive;
+
     /// <summary>Hides the controls until the next run starts, as the end of a run does.</summary>
     public void HideForRoundEnd() => OnGameOver();
 
@@ -147,8 +151,7 @@ public sealed partial class MobileControlsOverlay : EventListener<GameEvent>
         _aimJoystick = null;
         _reloadButton = null;
         _collectButton = null;
-        _aimPointer = null;
-        _aimPointerRect = null;
+        _aimPointer.Forget();
         _aimJoystickStick = null;
         _sensorThrowTouchArea = null;
         _sensorThrowAimingActive = false;
@@ -248,11 +251,11 @@ public sealed partial class MobileControlsOverlay : EventListener<GameEvent>
     protected override void LateUpdate()
     {
         RefreshCollectButton();
-        RefreshAimPointer();
+        _aimPointer.Refresh(_aimJoystickStick);
     }
 
-    private bool ShouldShowOverlayRoot() =>
-        enableMobileMode && IsActiveAndEnabled && !_dialogueHidden && !_roundEndedHidden && !_hideForGamepadInput;
+    internal bool ShouldShowOverlayRoot() =>
+        enableMobileMode && IsActiveAndEnabled && !_dialogueHidden && !_roundEndedHidden && !_gamepadGate.HidesOverlay;
 
     private void ApplyMode(bool force)
     {
@@ -292,129 +295,76 @@ public sealed partial class MobileControlsOverlay : EventListener<GameEvent>
         }
     }
 
-    /// <summary>With a physical pad connected the overlay stays hidden until the screen is touched, and hides again on pad input.</summary>
     private void RefreshGamepadVisibilityGate(bool forceApply)
     {
-        if (!enableMobileMode)
+        if (enableMobileMode && _gamepadGate.Refresh(forceApply, _root))
         {
-            return;
-        }
-        bool hide;
-        if (!HasPhysicalGamepad())
-        {
-            _touchControlsPreferred = false;
-            hide = false;
-        }
-        else if (IsAnyFingerDown())
-        {
-            _touchControlsPreferred = true;
-            hide = false;
-        }
-        else if (!_hideForGamepadInput && HasActiveGamepadInput() && !IsPointerOverOverlay())
-        {
-            _touchControlsPreferred = false;
-            hide = true;
-        }
-        else
-        {
-            hide = !_touchControlsPreferred;
-        }
-        if (forceApply || hide != _hideForGamepadInput)
-        {
-            _hideForGamepadInput = hide;
             ApplyMode(force: true);
         }
     }
 
-    private static bool HasPhysicalGamepad()
+    /// <summary>Builds the whole overlay under the canvas, once; without a canvas it warns and tries again next time.</summary>
+    private void BuildOverlay()
     {
-        foreach (var gamepad in Gamepad.All)
+        if (!_builder.TryBuild(out var built))
         {
-            if (gamepad.Added && GamepadSemanticControls.IsLikelyPhysicalGamepad(gamepad))
-            {
-                return true;
-            }
+            return;
         }
-        return false;
+        _root = built.Root;
+        _sensorThrowTouchArea = built.SensorThrowTouchArea;
+        _moveJoystick = built.MoveJoystick;
+        _aimJoystick = built.AimJoystick;
+        _aimJoystickStick = built.AimJoystickStick;
+        _reloadButton = built.ExitButton;
+        _collectButton = built.CollectButton;
+        _aimPointer.Build(built.Root.Transform, built.Canvas);
+        BindGestures();
+
+        _collectButton.SetActive(false);
+        UpdateControlsVisibility();
     }
 
-    private static bool IsAnyFingerDown()
+    private void BindGestures()
     {
-        foreach (var touchscreen in Touchscreen.All)
+        if (_aimJoystickStick.IsAlive())
         {
-            foreach (var touch in touchscreen.Touches)
-            {
-                if (touch.Press.IsPressed)
-                {
-                    return true;
-                }
-            }
+            _aimJoystickPressHandler = OnAimJoystickPressed;
+            _aimJoystickDragHandler = OnAimJoystickDragged;
+            _aimJoystickReleaseHandler = OnAimJoystickReleased;
+            _aimJoystickStick.StickPressed += _aimJoystickPressHandler;
+            _aimJoystickStick.StickDragChanged += _aimJoystickDragHandler;
+            _aimJoystickStick.StickReleased += _aimJoystickReleaseHandler;
         }
-        return false;
+        if (_sensorThrowTouchArea.IsAlive())
+        {
+            _sensorThrowAimingStateHandler = OnSensorThrowAimingStateChanged;
+            _sensorThrowEndedHandler = OnSensorThrowEnded;
+            _sensorThrowTouchArea.SensorAimingStateChanged += _sensorThrowAimingStateHandler;
+            _sensorThrowTouchArea.GestureEnded += _sensorThrowEndedHandler;
+        }
     }
 
-    /// <summary>
-    /// Input on the current pad when it is a physical one. The virtual pad keeps the overlay's last stick value
-    /// for the frame a finger lifts, which must not read as the player picking up a gamepad.
-    /// </summary>
-    private static bool HasActiveGamepadInput()
+    private void UnbindGestures()
     {
-        var pad = Gamepad.Current;
-        if (pad == null || !GamepadSemanticControls.IsLikelyPhysicalGamepad(pad))
+        if (_aimJoystickStick != null)
         {
-            return false;
+            _aimJoystickStick.StickPressed -= _aimJoystickPressHandler;
+            _aimJoystickStick.StickDragChanged -= _aimJoystickDragHandler;
+            _aimJoystickStick.StickReleased -= _aimJoystickReleaseHandler;
         }
-        return pad.LeftStick.Value.LengthSquared() > GamepadStickDeadzoneSq
-            || pad.RightStick.Value.LengthSquared() > GamepadStickDeadzoneSq
-            || pad.Dpad.Value.LengthSquared() > GamepadDpadDeadzoneSq
-            || pad.LeftTrigger.Value > GamepadTriggerDeadzone
-            || pad.RightTrigger.Value > GamepadTriggerDeadzone
-            || pad.ButtonSouth.IsPressed || pad.ButtonEast.IsPressed || pad.ButtonWest.IsPressed || pad.ButtonNorth.IsPressed
-            || pad.LeftShoulder.IsPressed || pad.RightShoulder.IsPressed
-            || pad.StartButton.IsPressed || pad.SelectButton.IsPressed;
+        if (_sensorThrowTouchArea != null)
+        {
+            _sensorThrowTouchArea.SensorAimingStateChanged -= _sensorThrowAimingStateHandler;
+            _sensorThrowTouchArea.GestureEnded -= _sensorThrowEndedHandler;
+        }
+        _aimJoystickPressHandler = null;
+        _aimJoystickDragHandler = null;
+        _aimJoystickReleaseHandler = null;
+        _sensorThrowAimingStateHandler = null;
+        _sensorThrowEndedHandler = null;
     }
 
-    private bool IsPointerOverOverlay()
-    {
-        var eventSystem = EventSystem.Current;
-        if (!_root.IsAlive() || !_root.ActiveInHierarchy || !eventSystem.IsAlive())
-        {
-            return false;
-        }
-        foreach (var touchscreen in Touchscreen.All)
-        {
-            foreach (var touch in touchscreen.Touches)
-            {
-                if (touch.Press.IsPressed && eventSystem.IsPointerOverUI(touch.TouchId)
-                    && RaycastHitsOverlay(eventSystem, touch.Position.Value))
-                {
-                    return true;
-                }
-            }
-        }
-        var mouse = Mouse.Current;
-        return mouse != null && eventSystem.IsPointerOverUI(PointerState.MouseId)
-            && RaycastHitsOverlay(eventSystem, mouse.Position.Value);
-    }
-
-    private bool RaycastHitsOverlay(EventSystem eventSystem, Vector2 screenPosition)
-    {
-        _raycastScratch.Clear();
-        eventSystem.RaycastAll(screenPosition, _raycastScratch);
-        foreach (var hit in _raycastScratch)
-        {
-            for (var t = hit.SceneObject.Transform; t != null; t = t.Parent)
-            {
-                if (t.SceneObject == _root)
-                {
-                    return true;
-                }
-            }
-        }
-        return false;
-    }
-
-    private PlayerEnemyRayController? ResolveSensorBombRay()
+    internal PlayerEnemyRayController? ResolveSensorBombRay()
     {
         if (!sensorBombRay.IsAlive())
         {
@@ -466,73 +416,7 @@ public sealed partial class MobileControlsOverlay : EventListener<GameEvent>
         SetActiveIfChanged(_collectButton, show);
     }
 
-    private void RefreshAimPointer()
-    {
-        if (!_aimPointer.IsAlive() || !_aimPointerRect.IsAlive())
-        {
-            return;
-        }
-        if (!TryGetAimPointerScreenPosition(out var screenPosition) || !TryPlaceAimPointer(screenPosition))
-        {
-            SetActiveIfChanged(_aimPointer, false);
-            return;
-        }
-        ApplyAimPointerLook();
-        _aimPointer.Transform.SetAsLastSibling();
-        SetActiveIfChanged(_aimPointer, true);
-    }
-
-    private bool TryGetAimPointerScreenPosition(out Vector2 screenPosition)
-    {
-        screenPosition = default;
-        if (!showVirtualStickAimPointer || !ShouldShowOverlayRoot() || _sensorThrowAimingActive
-            || DialoguePanelController.IsDialogueOpen)
-        {
-            return false;
-        }
-        if (!_gameplayInput.IsAlive())
-        {
-            _gameplayInput = PlayerGameplayInput.Instance;
-        }
-        var ray = ResolveSensorBombRay();
-        if (!_gameplayInput.IsAlive() || !ray.IsAlive() || ray.IsDeployCursorModeActive)
-        {
-            return false;
-        }
-        var aim = _aimJoystickStick.IsAlive() && _aimJoystickStick.IsPressed
-            ? _aimJoystickStick.CurrentOutput
-            : IsVirtualOnScreenInputPreferred ? _gameplayInput.ReadLook() : Vector2.Zero;
-        if (aim.Length() < aimPointerMinStickMagnitude)
-        {
-            return false;
-        }
-        if (!_aimPointerCamera.IsAlive())
-        {
-            _aimPointerCamera = Camera.Main;
-        }
-        return _aimPointerCamera.IsAlive()
-            && PlayerAimLineController.TryComputeGamepadAimScreenPosition(_aimPointerCamera, ray.Transform.Position, aim,
-                aimPointerScreenHeightRadius, out screenPosition);
-    }
-
-    /// <summary>Screen-overlay canvases map screen points without a camera.</summary>
-    private bool TryPlaceAimPointer(Vector2 screenPosition)
-    {
-        if (!targetCanvas.IsAlive() || !_aimPointerRect.IsAlive())
-        {
-            return false;
-        }
-        var canvasRect = targetCanvas.RectTransform;
-        if (!canvasRect.ScreenPointToLocalPoint(screenPosition, out var local))
-        {
-            return false;
-        }
-        // The pointer is anchored at the centre of the root, which covers the canvas.
-        _aimPointerRect.AnchoredPosition = local - canvasRect.Rect.Center;
-        return true;
-    }
-
-    private static void SetActiveIfChanged(SceneObject? target, bool active)
+    internal static void SetActiveIfChanged(SceneObject? target, bool active)
     {
         if (target.IsAlive() && target.ActiveSelf != active)
         {

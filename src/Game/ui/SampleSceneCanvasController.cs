@@ -43,11 +43,11 @@ public sealed class SampleSceneCanvasController : EventListener<GameEvent>
     private SceneObject? _successReturnToTitlePromptRoot;
     private TextLabel? _successReturnToTitlePromptText;
     private RectTransform? _successReturnToTitlePromptBackdrop;
-    private CancellationTokenSource? _tutorialBasicMovementPromptCts;
-    private CancellationTokenSource? _tutorialSensorBombUsePromptCts;
-    private CancellationTokenSource? _tutorialGunPromptCts;
-    private bool _gunTutorialPromptListening;
+    private readonly TutorialPromptSchedule _tutorialPrompts;
     private bool _listeningForDeviceChanges;
+
+    // The schedule reaches the prompt delay and the destroy token through the controller, so it is built with it.
+    public SampleSceneCanvasController() => _tutorialPrompts = new TutorialPromptSchedule(this);
 
     private float MaxTextWidth => MathF.Max(MinPromptTextWidth, deathRestartPromptMaxTextWidth);
 
@@ -59,7 +59,7 @@ public sealed class SampleSceneCanvasController : EventListener<GameEvent>
         {
             return;
         }
-        controller.CancelAllPendingTutorialPrompts();
+        controller._tutorialPrompts.CancelAll();
         PlayerTutorialGate.Reset();
     }
 
@@ -101,7 +101,7 @@ public sealed class SampleSceneCanvasController : EventListener<GameEvent>
     protected override void OnDestroy()
     {
         StopListeningForDeviceChanges();
-        CancelAllPendingTutorialPrompts();
+        _tutorialPrompts.CancelAll();
         base.OnDestroy();
     }
 
@@ -111,7 +111,7 @@ public sealed class SampleSceneCanvasController : EventListener<GameEvent>
         HideFailScreen();
         HideSuccessScreen();
         PlayerTutorialGate.Reset();
-        CancelAllPendingTutorialPrompts();
+        _tutorialPrompts.CancelAll();
     }
 
     [OnEvent(GameEvent.GameOver)]
@@ -134,15 +134,15 @@ public sealed class SampleSceneCanvasController : EventListener<GameEvent>
     [OnEvent(GameEvent.TutorialBasicMovement)]
     private void OnTutorialBasicMovement()
     {
-        CancelAllPendingTutorialPrompts();
+        _tutorialPrompts.CancelAll();
         GameFlow.EnsureGameStartedIfNotYetDispatched();
-        SchedulePrompt(ref _tutorialBasicMovementPromptCts, LocKeys.TutorialBasicMovement, requiresGunListening: false);
+        _tutorialPrompts.ScheduleBasicMovement();
     }
 
     [OnEvent(GameEvent.TutorialBasicMovementDismiss)]
     private void OnTutorialBasicMovementDismiss()
     {
-        CancelAllPendingTutorialPrompts();
+        _tutorialPrompts.CancelAll();
         HideSystemPrompt();
     }
 
@@ -150,31 +150,30 @@ public sealed class SampleSceneCanvasController : EventListener<GameEvent>
     private void OnTutorialGunUnlock()
     {
         TutorialGunChaseSessionState.MarkUnlocked();
-        CancelAllPendingTutorialPrompts();
+        _tutorialPrompts.CancelAll();
         GameFlow.EnsureGameStartedIfNotYetDispatched();
-        _gunTutorialPromptListening = true;
-        SchedulePrompt(ref _tutorialGunPromptCts, LocKeys.TutorialGun, requiresGunListening: true);
+        _tutorialPrompts.ScheduleGun();
     }
 
     [OnEvent(GameEvent.TutorialGunDismiss)]
-    private void OnTutorialGunDismiss() => DismissGunPrompt();
+    private void OnTutorialGunDismiss() => _tutorialPrompts.DismissGunPrompt();
 
     [OnEvent(GameEvent.CrawlerEnemyDied)]
-    private void OnCrawlerEnemyDied() => DismissGunPrompt();
+    private void OnCrawlerEnemyDied() => _tutorialPrompts.DismissGunPrompt();
 
     [OnEvent(GameEvent.TutorialSensorBombCollect)]
     private void OnTutorialSensorBombCollect()
     {
         PlayerTutorialGate.BeginCollectSensorBombTutorial();
-        CancelAllPendingTutorialPrompts();
+        _tutorialPrompts.CancelAll();
     }
 
     [OnEvent(GameEvent.TutorialSensorBombUse)]
     private void OnTutorialSensorBombUse()
     {
         PlayerTutorialGate.BeginUseSensorBombTutorial();
-        CancelAllPendingTutorialPrompts();
-        SchedulePrompt(ref _tutorialSensorBombUsePromptCts, LocKeys.TutorialSensorBombUse, requiresGunListening: false);
+        _tutorialPrompts.CancelAll();
+        _tutorialPrompts.ScheduleSensorBombUse();
     }
 
     [OnEvent(GameEvent.SensorBombCollected)]
@@ -196,7 +195,7 @@ public sealed class SampleSceneCanvasController : EventListener<GameEvent>
         {
             return;
         }
-        CancelPrompt(ref _tutorialSensorBombUsePromptCts);
+        _tutorialPrompts.CancelSensorBombUse();
         PlayerTutorialGate.EndUseSensorBombTutorial();
         HideSystemPrompt();
     }
@@ -209,7 +208,7 @@ public sealed class SampleSceneCanvasController : EventListener<GameEvent>
     {
         yield return new WaitForSeconds(deathDisplayDelaySeconds);
         // A tutorial prompt still up would sit over the fail picture and its restart prompt.
-        CancelAllPendingTutorialPrompts();
+        _tutorialPrompts.CancelAll();
         HideSystemPrompt();
         if (failPreview.IsAlive())
         {
@@ -333,62 +332,6 @@ public sealed class SampleSceneCanvasController : EventListener<GameEvent>
         {
             SetRestartPromptTextAndLayout(_successReturnToTitlePromptText, _successReturnToTitlePromptBackdrop, GameLocalization.Text(LocKeys.SuccessReturnToTitle));
         }
-    }
-
-    private void DismissGunPrompt()
-    {
-        if (!_gunTutorialPromptListening)
-        {
-            return;
-        }
-        CancelPrompt(ref _tutorialGunPromptCts);
-        _gunTutorialPromptListening = false;
-        HideSystemPrompt();
-    }
-
-    private void SchedulePrompt(ref CancellationTokenSource? slot, string key, bool requiresGunListening)
-    {
-        CancelPrompt(ref slot);
-        var source = CancellationTokenSource.CreateLinkedTokenSource(DestroyToken);
-        slot = source;
-        ShowPromptAfterDelay(key, requiresGunListening, source.Token).Forget(this);
-    }
-
-    private async Task ShowPromptAfterDelay(string key, bool requiresGunListening, CancellationToken token)
-    {
-        // Real time, so a dialogue that pauses the game does not hold the prompt back.
-        await Routine.Delay(basicMovementPromptDelaySeconds, TimeMode.Real, token);
-        if (requiresGunListening && !_gunTutorialPromptListening)
-        {
-            return;
-        }
-        var panel = DialoguePanelController.Instance ?? SceneObject.FindFirst<DialoguePanelController>(includeInactive: true);
-        if (panel.IsAlive())
-        {
-            panel.TryShowSystemPrompt(GameLocalization.Text(key));
-        }
-    }
-
-    private void CancelAllPendingTutorialPrompts()
-    {
-        CancelPrompt(ref _tutorialBasicMovementPromptCts);
-        CancelPrompt(ref _tutorialSensorBombUsePromptCts);
-        CancelPrompt(ref _tutorialGunPromptCts);
-        _gunTutorialPromptListening = false;
-    }
-
-    private static void CancelPrompt(ref CancellationTokenSource? source)
-    {
-        if (source == null)
-        {
-            return;
-        }
-        if (!source.IsCancellationRequested)
-        {
-            source.Cancel();
-        }
-        source.Dispose();
-        source = null;
     }
 
     private static void HideSystemPrompt() => DialoguePanelController.Instance?.HideSystemPrompt();

@@ -9,7 +9,6 @@ public sealed class AreaDependencyTests
     private static readonly string[] Order =
         ["flow", "palette", "world", "fx", "audio", "player", "enemies", "items", "run", "ui", "templates", "scenes"];
 
-    private const string EnemySplit = "the enemy and crawler controllers are being split; their edges are looked at after that";
     private const string TeleportByName = "the debug checkpoint teleport";
 
     private static readonly (string From, string Type, string Why)[] AllowedBackEdges =
@@ -41,8 +40,6 @@ public sealed class AreaDependencyTests
         ("player", "DialoguePanelController", "gameplay asks whether a dialogue is open"),
         ("player", "GameplayInputPromptDeviceTracker", "the input tells the prompts which device was used last"),
         ("player", "MobileControlsOverlay", "the input reads the touch overlay's sticks and buttons"),
-        ("enemies", "PlayerShotResolution", "an enemy takes the player's shot as resolved by the gun; " + EnemySplit),
-        ("enemies", "EnemyTemplate", "the enemy variants build their bodies through the enemy template; " + EnemySplit),
         ("enemies", "DialoguePanelController", "the boss' dialogue waits while a dialogue is open"),
         ("items", "DialoguePanelController", "gameplay asks whether a dialogue is open"),
         ("items", "GameFlow", "the gun and the touch throw fire nothing on the tap that started the run, which the run controller flags by name"),

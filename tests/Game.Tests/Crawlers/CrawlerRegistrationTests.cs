@@ -13,8 +13,7 @@ public sealed class CrawlerRegistrationTests
         using var log = Log.Capture();
         var importer = new LdtkImporter();
         EnemyTemplate.RegisterLdtkEntities(importer);
-        CrawlerEnemyController.RegisterLdtkEntities(importer);
-        ShadowCrawlerEnemyController.RegisterLdtkEntities(importer);
+        CrawlerTemplates.RegisterLdtkEntities(importer);
 
         var world = importer.ImportFile(System.IO.Path.Combine(TestPaths.Content, "Levels", "World.ldtk"));
         Assert.NotNull(world);
