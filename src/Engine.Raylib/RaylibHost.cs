@@ -4,7 +4,7 @@ using Zelka.Engine.Core;
 namespace Zelka.Engine.Raylib;
 
 /// <summary>
-/// The desktop window: a resizable 1280x720 raylib window at 60 frames per second that runs the engine's frame loop.
+/// The desktop window: a resizable raylib window at 60 frames per second that runs the engine's frame loop.
 /// Escape is the game's key, so it never closes the window. Set ZELKA_SCREENSHOT (a PNG path) and ZELKA_FRAMES to
 /// save one screenshot after that many frames and exit: the smoke tests use it.
 /// </summary>
@@ -16,7 +16,7 @@ public sealed class RaylibHost : IRenderBackend, IDisposable
     private GameHost? _host;
     private bool _windowOpen;
 
-    public RaylibHost(int width = 1280, int height = 720, string title = "Zelka")
+    public RaylibHost(int width, int height, string title)
     {
         _screenshotPath = Environment.GetEnvironmentVariable("ZELKA_SCREENSHOT");
         _screenshotFrame = int.TryParse(Environment.GetEnvironmentVariable("ZELKA_FRAMES"), out var frames) ? frames : 90;
@@ -34,7 +34,7 @@ public sealed class RaylibHost : IRenderBackend, IDisposable
         _host = new GameHost(this);
     }
 
-    public GameHost Host => _host ?? throw new ObjectDisposedException(nameof(RaylibHost));
+    internal GameHost Host => _host ?? throw new ObjectDisposedException(nameof(RaylibHost));
 
     /// <summary>Keeps a backend service (audio device, input backend) alive until the window closes.</summary>
     public void Own(IDisposable service) => _services.Add(service);

@@ -14,7 +14,7 @@ namespace Zelka.Engine.Raylib.Audio;
 public sealed unsafe class RaylibAudioDevice : IDisposable
 {
     /// <summary>Frames per stream buffer: small, so a shot is heard within a few milliseconds.</summary>
-    public const int BufferFrames = 1024;
+    internal const int BufferFrames = 1024;
 
     // The native callback carries no user pointer, so the mixer it pulls is held here.
     private static AudioMixer? _pulled;

@@ -7,7 +7,7 @@ namespace Zelka.Engine.Raylib.Rendering;
 /// Draws the text labels that stand in the world (outside any canvas) for the world renderer, which slots them
 /// among its sorted renderers; the interface pass implements it because it owns the fonts.
 /// </summary>
-public interface IWorldLabelDrawer
+internal interface IWorldLabelDrawer
 {
     /// <summary>Fills <paramref name="labels"/> with the labels to draw this frame, by sorting order, scene order within one.</summary>
     void CollectWorldLabels(List<TextLabel> labels);

@@ -45,7 +45,7 @@ public sealed class RaylibRenderer : IEngineSystem
     public int Order => 0;
 
     /// <summary>The labels outside any canvas, drawn among the renderers; without it they are left to the interface pass.</summary>
-    public IWorldLabelDrawer? WorldLabels { get; set; }
+    internal IWorldLabelDrawer? WorldLabels { get; set; }
 
     public void BeginFrame()
     {

@@ -23,7 +23,7 @@ namespace Zelka.Engine.Raylib.UI;
 public sealed class UiRenderSystem : IEngineSystem, IWorldLabelDrawer, IDisposable
 {
     /// <summary>After the world renderer (order 0).</summary>
-    public const int RenderOrder = 1000;
+    internal const int RenderOrder = 1000;
 
     private readonly string _fontsDirectory;
     private readonly List<Canvas> _canvases = [];

@@ -21,7 +21,7 @@ public sealed partial class AnimationClip
 
     private readonly BoneTrack[] _tracks;
 
-    public AnimationClip(string name, float length, AnimationWrapMode wrapMode, IEnumerable<BoneTrack> tracks)
+    internal AnimationClip(string name, float length, AnimationWrapMode wrapMode, IEnumerable<BoneTrack> tracks)
     {
         ArgumentNullException.ThrowIfNull(name);
         if (!(length >= 0) || float.IsInfinity(length))
@@ -41,12 +41,12 @@ public sealed partial class AnimationClip
 
     public AnimationWrapMode WrapMode { get; set; }
 
-    public bool IsLooping => WrapMode == AnimationWrapMode.Loop;
+    internal bool IsLooping => WrapMode == AnimationWrapMode.Loop;
 
-    public IReadOnlyList<BoneTrack> Tracks => _tracks;
+    internal IReadOnlyList<BoneTrack> Tracks => _tracks;
 
     /// <summary>The time within the clip that a player's time shows, after looping or clamping.</summary>
-    public float WrapTime(double time)
+    internal float WrapTime(double time)
     {
         if (Length <= 0)
         {

@@ -24,7 +24,7 @@ public sealed class AnimationCurve
         Interpolation = interpolation;
     }
 
-    public CurveInterpolation Interpolation { get; }
+    internal CurveInterpolation Interpolation { get; }
 
     public IReadOnlyList<Keyframe> Keys => _keys;
 

@@ -19,7 +19,7 @@ public abstract class AnimationNode : INodeConsumer
         _weights = new float[inputCount];
     }
 
-    public AnimationGraph Graph { get; }
+    internal AnimationGraph Graph { get; }
 
     public bool IsValid => !_destroyed && Graph.IsValid;
 
@@ -28,7 +28,7 @@ public abstract class AnimationNode : INodeConsumer
     /// <summary>The mixer or output this node feeds, if any.</summary>
     internal INodeConsumer? Consumer { get; set; }
 
-    public AnimationNode? GetInput(int index)
+    internal AnimationNode? GetInput(int index)
     {
         ThrowIfInvalid();
         return _inputs[index];

@@ -15,7 +15,7 @@ public sealed class AnimationOutput : INodeConsumer
         Animator = animator;
     }
 
-    public AnimationGraph Graph { get; }
+    internal AnimationGraph Graph { get; }
 
     public string Name { get; }
 
@@ -24,7 +24,7 @@ public sealed class AnimationOutput : INodeConsumer
     public bool IsValid => !_destroyed && Graph.IsValid;
 
     /// <summary>The node whose pose is written; null writes the rest pose.</summary>
-    public AnimationNode? Source
+    internal AnimationNode? Source
     {
         get => _source;
         set

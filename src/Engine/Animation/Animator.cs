@@ -30,7 +30,7 @@ public sealed class Animator : Component
     }
 
     /// <summary>Number of bones bound so far (0 before the first evaluation).</summary>
-    public int BoundBoneCount => _bones.Length;
+    internal int BoundBoneCount => _bones.Length;
 
     /// <summary>Binds the bones again at the next evaluation (after the hierarchy under the model changed).</summary>
     internal void Rebind() => _layout = null;

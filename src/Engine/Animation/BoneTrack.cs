@@ -5,7 +5,7 @@ namespace Zelka.Engine.Animation;
 /// A curve left out is a channel the clip does not drive: it passes through from whatever is below.
 /// Rotation is in degrees about z.
 /// </summary>
-public sealed class BoneTrack
+internal sealed class BoneTrack
 {
     public BoneTrack(
         string path,

@@ -11,7 +11,7 @@ public sealed class TransformMask
     private readonly List<(string Path, bool Active)> _paths = new();
     private int _version;
 
-    public int TransformPathCount => _paths.Count;
+    internal int TransformPathCount => _paths.Count;
 
     internal void AddTransformPath(string path, bool active = true)
     {
@@ -20,7 +20,7 @@ public sealed class TransformMask
         _version++;
     }
 
-    public string GetTransformPath(int index) => _paths[index].Path;
+    internal string GetTransformPath(int index) => _paths[index].Path;
 
     /// <summary>A mask of the bone at <paramref name="rootPath"/> and every listed bone below it.</summary>
     public static TransformMask ForSubtree(IEnumerable<string> bonePaths, string rootPath)

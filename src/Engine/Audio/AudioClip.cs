@@ -28,7 +28,7 @@ public sealed class AudioClip
 
     public string Name { get; }
 
-    public int Channels { get; }
+    internal int Channels { get; }
 
     /// <summary>Frames per second of the stored samples.</summary>
     public int Frequency { get; }

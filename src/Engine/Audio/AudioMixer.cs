@@ -8,7 +8,7 @@ namespace Zelka.Engine.Audio;
 /// on whichever thread pulls sound (the device's callback, or the main thread while there is no device) and
 /// allocates nothing, never blocks and never throws.
 /// </summary>
-public sealed class AudioMixer
+internal sealed class AudioMixer
 {
     /// <summary>Frames mixed in one pass; longer requests are split.</summary>
     internal const int BlockFrames = 1024;

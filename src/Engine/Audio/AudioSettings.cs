@@ -9,5 +9,5 @@ public static class AudioSettings
     public static int OutputSampleRate => AudioMixer.Shared.SampleRate;
 
     /// <summary>Seconds of sound mixed so far; scheduled playback is set on this clock.</summary>
-    public static double DspTime => AudioMixer.Shared.DspTime;
+    internal static double DspTime => AudioMixer.Shared.DspTime;
 }

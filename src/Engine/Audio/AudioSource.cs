@@ -130,7 +130,7 @@ public sealed class AudioSource : Behaviour
     public void Play() => PlayClip("Play", -1);
 
     /// <summary>Starts the clip at <see cref="Time"/> on the mixer clock (<see cref="AudioSettings.DspTime"/>).</summary>
-    public void PlayScheduled(double dspTime) =>
+    internal void PlayScheduled(double dspTime) =>
         PlayClip("PlayScheduled", (long)Math.Round(dspTime * AudioMixer.Shared.SampleRate));
 
     /// <summary>Stops the clip and every one-shot of this source; the next Play starts from the beginning.</summary>
@@ -140,9 +140,9 @@ public sealed class AudioSource : Behaviour
         _mixerSource?.Stop();
     }
 
-    public void Pause() => _mixerSource?.Pause();
+    internal void Pause() => _mixerSource?.Pause();
 
-    public void UnPause() => _mixerSource?.UnPause();
+    internal void UnPause() => _mixerSource?.UnPause();
 
     /// <summary>Plays a clip once on top of whatever this source plays, at its volume times the scale.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1)

@@ -18,7 +18,7 @@ public static class Application
     /// <summary>Frames per second the desktop host aims for; -1 leaves it to vsync.</summary>
     public static int TargetFrameRate { get; set; } = -1;
 
-    public static bool IsQuitRequested { get; private set; }
+    internal static bool IsQuitRequested { get; private set; }
 
     /// <summary>The game's version string; the host sets it from the executable's assembly.</summary>
     public static string Version { get; set; } =
@@ -30,7 +30,7 @@ public static class Application
     /// <summary>False on desktop; the phone-only paths of the game stay off.</summary>
     public static bool IsMobilePlatform { get; set; }
 
-    public static bool IsFocused { get; internal set; } = true;
+    internal static bool IsFocused { get; set; } = true;
 
     public static void Quit() => IsQuitRequested = true;
 

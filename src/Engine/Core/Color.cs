@@ -8,17 +8,17 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static Color White => new(1f, 1f, 1f);
     public static Color Black => new(0f, 0f, 0f);
     public static Color Clear => new(0f, 0f, 0f, 0f);
-    public static Color Red => new(1f, 0f, 0f);
-    public static Color Green => new(0f, 1f, 0f);
-    public static Color Blue => new(0f, 0f, 1f);
-    public static Color Yellow => new(1f, 0.92f, 0.016f);
-    public static Color Gray => new(0.5f, 0.5f, 0.5f);
+    internal static Color Red => new(1f, 0f, 0f);
+    internal static Color Green => new(0f, 1f, 0f);
+    internal static Color Blue => new(0f, 0f, 1f);
+    internal static Color Yellow => new(1f, 0.92f, 0.016f);
+    internal static Color Gray => new(0.5f, 0.5f, 0.5f);
 
     public Color WithAlpha(float alpha) => this with { A = alpha };
 
     public Vector4 ToVector4() => new(R, G, B, A);
 
-    public static Color FromVector4(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
+    internal static Color FromVector4(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
 
     /// <summary>From 0-255 channels.</summary>
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
@@ -47,7 +47,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public static Color Lerp(Color a, Color b, float t) => LerpUnclamped(a, b, Math.Clamp(t, 0f, 1f));
 
-    public static Color LerpUnclamped(Color a, Color b, float t) =>
+    internal static Color LerpUnclamped(Color a, Color b, float t) =>
         new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
     public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
@@ -86,7 +86,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     }
 
     /// <summary>An opaque colour from hue, saturation and value in [0, 1] (hue wraps).</summary>
-    public static Color HsvToRgb(float h, float s, float v)
+    internal static Color HsvToRgb(float h, float s, float v)
     {
         h = Mathf.Repeat(h, 1f) * 6f;
         s = Math.Clamp(s, 0f, 1f);

@@ -28,7 +28,7 @@ public abstract class Component : EngineObject
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
-    public bool TryGetComponent<T>(out T component) where T : class => SceneObject.TryGetComponent(out component);
+    internal bool TryGetComponent<T>(out T component) where T : class => SceneObject.TryGetComponent(out component);
 
     public void GetComponents<T>(List<T> results) where T : class => SceneObject.GetComponents(results);
 

@@ -18,7 +18,7 @@ public static class EngineSystems
         _systems.Insert(index + 1, system);
     }
 
-    public static void Unregister(IEngineSystem system) => _systems.Remove(system);
+    internal static void Unregister(IEngineSystem system) => _systems.Remove(system);
 
     public static T? Find<T>() where T : class, IEngineSystem => _systems.OfType<T>().FirstOrDefault();
 

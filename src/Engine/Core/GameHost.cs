@@ -8,7 +8,7 @@ namespace Zelka.Engine.Core;
 /// (FixedUpdate, physics, fixed-step routines), Start then Update, routines and tweens, LateUpdate and the camera,
 /// render (backend only) with the debug GUI, then deferred destroys and a pending scene load.
 /// </summary>
-public class GameHost : IDisposable
+internal class GameHost : IDisposable
 {
     /// <summary>
     /// Most fixed steps in one frame: enough at the default fixed step to cover the longest frame the clock accepts;

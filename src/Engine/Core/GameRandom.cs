@@ -7,7 +7,7 @@ public static class GameRandom
 {
     private static Random _random = new();
 
-    public static void Seed(int seed) => _random = new Random(seed);
+    internal static void Seed(int seed) => _random = new Random(seed);
 
     /// <summary>In [0, 1].</summary>
     public static float Value => (float)_random.NextDouble();

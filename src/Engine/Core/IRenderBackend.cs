@@ -1,7 +1,7 @@
 namespace Zelka.Engine.Core;
 
 /// <summary>The window side of a frame: the host calls these around the systems' Render step.</summary>
-public interface IRenderBackend
+internal interface IRenderBackend
 {
     void BeginDraw();
 

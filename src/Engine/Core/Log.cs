@@ -16,7 +16,7 @@ public static class Log
     public static void Error(string message, EngineObject? context = null) => Write(LogLevel.Error, message, context);
 
     /// <summary>Collects every message logged until the capture is disposed.</summary>
-    public static LogCapture Capture()
+    internal static LogCapture Capture()
     {
         var capture = new LogCapture();
         lock (_gate)

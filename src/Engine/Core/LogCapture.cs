@@ -1,7 +1,7 @@
 namespace Zelka.Engine.Core;
 
 /// <summary>Messages logged while the capture is open; thread-safe.</summary>
-public sealed class LogCapture : IDisposable
+internal sealed class LogCapture : IDisposable
 {
     private readonly List<LogEntry> _entries = new();
 

@@ -13,13 +13,13 @@ public static class Mathf
 
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
 
-    public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
+    internal static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
 
     public static float MoveTowards(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 
     /// <summary>In [0, length).</summary>
-    public static float Repeat(float t, float length)
+    internal static float Repeat(float t, float length)
     {
         var r = t - MathF.Floor(t / length) * length;
         return r >= length ? 0f : r;
@@ -43,7 +43,7 @@ public static class Mathf
         new(MathF.Cos(degrees * Deg2Rad), MathF.Sin(degrees * Deg2Rad));
 
     /// <summary>The vector normalised, or zero when it has no length.</summary>
-    public static Vector2 SafeNormalize(Vector2 v)
+    internal static Vector2 SafeNormalize(Vector2 v)
     {
         var length = v.Length();
         return length > 1e-6f ? v / length : Vector2.Zero;

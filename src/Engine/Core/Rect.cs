@@ -17,10 +17,10 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 
     public float YMax => Y + Height;
 
-    public static Rect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    internal static Rect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
 
     public bool Contains(Vector2 point) => point.X >= X && point.X < X + Width && point.Y >= Y && point.Y < Y + Height;
 
-    public bool Overlaps(Rect other) =>
+    internal bool Overlaps(Rect other) =>
         other.X < XMax && other.XMax > X && other.Y < YMax && other.YMax > Y;
 }

@@ -19,9 +19,9 @@ public sealed class Scene
     /// <summary>-1 for scenes that are not registered (the persistent scene, test fixtures).</summary>
     public int BuildIndex { get; }
 
-    public bool IsLoaded { get; internal set; } = true;
+    internal bool IsLoaded { get; set; } = true;
 
-    public IReadOnlyList<SceneObject> Roots => _roots;
+    internal IReadOnlyList<SceneObject> Roots => _roots;
 
     internal void AddRoot(SceneObject obj)
     {

@@ -1,7 +1,7 @@
 namespace Zelka.Engine.Core;
 
 /// <summary>
-/// The scenes of the build: a path ("Assets/Scenes/MainScene.scene") gives a build index and the code that
+/// The scenes of the build: a path ("Assets/Scenes/Level.scene") gives a build index and the code that
 /// builds the scene's objects (what an editor would have saved).
 /// </summary>
 public static class SceneRegistry
@@ -23,7 +23,7 @@ public static class SceneRegistry
         return _scenes.Count - 1;
     }
 
-    /// <summary>The build index of a path, also matched by bare scene name ("MainScene"); -1 when missing.</summary>
+    /// <summary>The build index of a path, also matched by bare scene name ("Level"); -1 when missing.</summary>
     public static int IndexOf(string pathOrName)
     {
         for (var i = 0; i < _scenes.Count; i++)
@@ -38,13 +38,13 @@ public static class SceneRegistry
         return -1;
     }
 
-    public static string PathOf(int buildIndex) => _scenes[buildIndex].Path;
+    internal static string PathOf(int buildIndex) => _scenes[buildIndex].Path;
 
     internal static Action BuilderOf(int buildIndex) => _scenes[buildIndex].Build;
 
-    public static bool IsValidIndex(int buildIndex) => buildIndex >= 0 && buildIndex < _scenes.Count;
+    internal static bool IsValidIndex(int buildIndex) => buildIndex >= 0 && buildIndex < _scenes.Count;
 
-    public static string NameOf(string path)
+    internal static string NameOf(string path)
     {
         var name = System.IO.Path.GetFileNameWithoutExtension(path);
         return string.IsNullOrEmpty(name) ? path : name;

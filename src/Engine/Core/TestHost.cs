@@ -4,7 +4,7 @@ namespace Zelka.Engine.Core;
 /// The headless host for tests: a fresh engine state, frames stepped by hand with a fixed delta.
 /// Build fixtures with <c>new SceneObject(...)</c> after creating it, or load a registered scene.
 /// </summary>
-public sealed class TestHost : GameHost
+internal sealed class TestHost : GameHost
 {
     public const float DefaultDelta = 1f / 60f;
 

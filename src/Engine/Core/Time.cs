@@ -29,7 +29,7 @@ public static class Time
     public static float FixedDeltaTime { get; set; } = 0.02f;
 
     /// <summary>Scaled time of the current (or last) fixed step.</summary>
-    public static float FixedTime { get; internal set; }
+    internal static float FixedTime { get; set; }
 
     public static int FrameCount { get; private set; }
 

@@ -120,7 +120,7 @@ public sealed class Transform : Component
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
         * Matrix4x4.CreateTranslation(_localPosition);
 
-    public Matrix4x4 LocalToWorldMatrix
+    internal Matrix4x4 LocalToWorldMatrix
     {
         get
         {
@@ -134,7 +134,7 @@ public sealed class Transform : Component
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix =>
+    internal Matrix4x4 WorldToLocalMatrix =>
         Matrix4x4.Invert(LocalToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
@@ -143,7 +143,7 @@ public sealed class Transform : Component
 
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
-    public int SiblingIndex => Parent != null ? Parent._children.IndexOf(this) : SceneObject.Scene.IndexOfRoot(SceneObject);
+    internal int SiblingIndex => Parent != null ? Parent._children.IndexOf(this) : SceneObject.Scene.IndexOfRoot(SceneObject);
 
     internal void SetSiblingIndex(int index)
     {

@@ -4,5 +4,5 @@ namespace Zelka.Engine.Events;
 [AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
 public sealed class OnEventAttribute(object eventValue) : Attribute
 {
-    public object EventValue { get; } = eventValue;
+    internal object EventValue { get; } = eventValue;
 }

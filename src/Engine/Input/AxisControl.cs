@@ -11,9 +11,9 @@ public class AxisControl : InputControl
 
     public float Value { get; private set; }
 
-    public float PreviousValue { get; private set; }
+    internal float PreviousValue { get; private set; }
 
-    public override float Magnitude => MathF.Abs(Value);
+    internal override float Magnitude => MathF.Abs(Value);
 
     /// <summary>Written by backends and on-screen controls; seen from the next committed frame on.</summary>
     internal void QueueValue(float value) => _pending = value;

@@ -5,13 +5,13 @@ namespace Zelka.Engine.Input;
 /// </summary>
 public sealed class ButtonControl : AxisControl
 {
-    public const float DefaultPressPoint = 0.5f;
+    internal const float DefaultPressPoint = 0.5f;
 
     public ButtonControl(string name) : base(name)
     {
     }
 
-    public float PressPoint { get; init; } = DefaultPressPoint;
+    internal float PressPoint { get; init; } = DefaultPressPoint;
 
     public bool IsPressed => Value >= PressPoint;
 

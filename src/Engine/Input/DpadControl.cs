@@ -23,7 +23,7 @@ public sealed class DpadControl : InputControl
 
     public Vector2 Value => new(Right.Value - Left.Value, Up.Value - Down.Value);
 
-    public override float Magnitude => Value.Length();
+    internal override float Magnitude => Value.Length();
 
     internal void QueueDirections(bool up, bool down, bool left, bool right)
     {

@@ -3,7 +3,7 @@ namespace Zelka.Engine.Input;
 /// <summary>A device with the standard gamepad layout: four face buttons, shoulders, triggers, two sticks, a d-pad.</summary>
 public sealed class Gamepad : InputDevice
 {
-    private static readonly List<Gamepad> _all = [];
+    private static readonly DeviceRoster<Gamepad> _roster = new();
 
     public Gamepad(string name = "Gamepad") : base(name, "Gamepad")
     {
@@ -24,10 +24,10 @@ public sealed class Gamepad : InputDevice
         SelectButton = AddChild(new ButtonControl("select"));
     }
 
-    public static Gamepad? Current { get; private set; }
+    public static Gamepad? Current => _roster.Current;
 
     /// <summary>The added gamepads, oldest first.</summary>
-    public static IReadOnlyList<Gamepad> All => _all;
+    public static IReadOnlyList<Gamepad> All => _roster.All;
 
     public ButtonControl ButtonSouth { get; }
 
@@ -51,9 +51,9 @@ public sealed class Gamepad : InputDevice
 
     public Vector2Control RightStick { get; }
 
-    public ButtonControl LeftStickButton { get; }
+    internal ButtonControl LeftStickButton { get; }
 
-    public ButtonControl RightStickButton { get; }
+    internal ButtonControl RightStickButton { get; }
 
     public DpadControl Dpad { get; }
 
@@ -65,16 +65,9 @@ public sealed class Gamepad : InputDevice
     public void SetMotorSpeeds(float lowFrequency, float highFrequency) =>
         InputSystem.Backend?.SetMotorSpeeds(this, Math.Clamp(lowFrequency, 0f, 1f), Math.Clamp(highFrequency, 0f, 1f));
 
-    public override void MakeCurrent() => Current = this;
+    internal override void MakeCurrent() => _roster.Current = this;
 
-    internal override void OnAdded() => _all.Add(this);
+    internal override void OnAdded() => _roster.Add(this);
 
-    internal override void OnRemoved()
-    {
-        _all.Remove(this);
-        if (Current == this)
-        {
-            Current = Newest(_all);
-        }
-    }
+    internal override void OnRemoved() => _roster.Remove(this);
 }

@@ -6,7 +6,7 @@ namespace Zelka.Engine.Input;
 /// Where device state comes from: the desktop backend, or <see cref="ScriptedInputBackend"/> in tests.
 /// Called on the main thread only.
 /// </summary>
-public interface IInputBackend
+internal interface IInputBackend
 {
     /// <summary>
     /// Once per frame, before the frame's state is committed: add and remove devices

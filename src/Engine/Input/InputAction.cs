@@ -32,11 +32,11 @@ public sealed class InputAction
     public InputActionType Type { get; }
 
     /// <summary>"Button", "Axis" or "Vector2".</summary>
-    public string ExpectedControlType { get; }
+    internal string ExpectedControlType { get; }
 
     public InputActionMap ActionMap { get; }
 
-    public IReadOnlyList<InputBinding> Bindings => _bindings;
+    internal IReadOnlyList<InputBinding> Bindings => _bindings;
 
     public bool Enabled { get; private set; }
 

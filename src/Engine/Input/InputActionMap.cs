@@ -1,6 +1,6 @@
 namespace Zelka.Engine.Input;
 
-/// <summary>A named group of actions ("Player", "UI") enabled and disabled together.</summary>
+/// <summary>A named group of actions ("Gameplay", "UI") enabled and disabled together.</summary>
 public sealed class InputActionMap
 {
     private readonly List<InputAction> _actions = [];
@@ -13,9 +13,9 @@ public sealed class InputActionMap
 
     public string Name { get; }
 
-    public InputActionAsset Asset { get; }
+    internal InputActionAsset Asset { get; }
 
-    public IReadOnlyList<InputAction> Actions => _actions;
+    internal IReadOnlyList<InputAction> Actions => _actions;
 
     /// <summary>True while any of its actions is enabled.</summary>
     public bool Enabled

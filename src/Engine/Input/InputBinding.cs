@@ -4,7 +4,7 @@ namespace Zelka.Engine.Input;
 /// One binding of an action: a control path, or a "2DVector" composite whose parts "up", "down", "left" and
 /// "right" are button paths. Groups name the control schemes the binding belongs to.
 /// </summary>
-public sealed class InputBinding
+internal sealed class InputBinding
 {
     public const string Vector2Composite = "2DVector";
 

@@ -20,16 +20,16 @@ public abstract class InputControl
 
     public InputDevice Device => _device ?? throw new InvalidOperationException($"Control '{Name}' is not part of a device.");
 
-    public IReadOnlyList<InputControl> Children => _children;
+    internal IReadOnlyList<InputControl> Children => _children;
 
     /// <summary>"/DeviceName/stick/x".</summary>
     public string Path => Parent == null ? "/" + Name : Parent.Path + "/" + Name;
 
     /// <summary>How far the control is actuated: 0 at rest, 1 for a full press or deflection.</summary>
-    public abstract float Magnitude { get; }
+    internal abstract float Magnitude { get; }
 
     /// <summary>Controls whose value moves without the player meaning anything (a pointer's position).</summary>
-    public bool IsNoisy { get; internal set; }
+    internal bool IsNoisy { get; set; }
 
     /// <summary>A direct child by name (case-insensitive), or null.</summary>
     public InputControl? TryGetChild(string name)

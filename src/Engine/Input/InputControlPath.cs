@@ -5,7 +5,7 @@ namespace Zelka.Engine.Input;
 /// "&lt;Gamepad&gt;/start" also finds the virtual pad and "&lt;Pointer&gt;/position" mice and touchscreens),
 /// followed by child control names: "&lt;Gamepad&gt;/leftStick/x". Names match case-insensitively.
 /// </summary>
-public static class InputControlPath
+internal static class InputControlPath
 {
     /// <summary>Splits a path into its layout and child names; throws <see cref="FormatException"/> on a malformed path.</summary>
     public static (string Layout, string[] Children) Parse(string path)

@@ -13,9 +13,9 @@ public sealed class InputControlScheme
     public string Name { get; }
 
     /// <summary>The group that bindings of this scheme carry.</summary>
-    public string BindingGroup { get; }
+    internal string BindingGroup { get; }
 
-    public IReadOnlyList<InputDeviceRequirement> DeviceRequirements { get; }
+    internal IReadOnlyList<InputDeviceRequirement> DeviceRequirements { get; }
 
     /// <summary>Whether any of the scheme's device requirements, required or optional, names the device's layout.</summary>
     public bool SupportsDevice(InputDevice device)

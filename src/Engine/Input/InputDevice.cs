@@ -17,25 +17,25 @@ public abstract class InputDevice : InputControl
     public string Layout { get; }
 
     /// <summary>The layout this one extends ("Pointer" for mice and touchscreens), matched by paths as well.</summary>
-    public string? BaseLayout { get; }
+    internal string? BaseLayout { get; }
 
     /// <summary>How the device reaches the game ("XInput", "Linux", "Virtual"...); empty when unknown.</summary>
     public string InterfaceName { get; init; } = "";
 
     /// <summary>The product name the platform reports.</summary>
-    public string Product { get; init; } = "";
+    internal string Product { get; init; } = "";
 
     public bool Added { get; internal set; }
 
-    public override float Magnitude => 0f;
+    internal override float Magnitude => 0f;
 
     /// <summary>Whether a path's layout part (without brackets) names this device's layout or its base.</summary>
-    public bool MatchesLayout(string layout) =>
+    internal bool MatchesLayout(string layout) =>
         string.Equals(layout, Layout, StringComparison.OrdinalIgnoreCase)
         || (BaseLayout != null && string.Equals(layout, BaseLayout, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>Makes this device the current one of its kind.</summary>
-    public abstract void MakeCurrent();
+    internal abstract void MakeCurrent();
 
     internal virtual void OnAdded()
     {
@@ -45,6 +45,4 @@ public abstract class InputDevice : InputControl
     internal virtual void OnRemoved()
     {
     }
-
-    internal static T? Newest<T>(List<T> all) where T : InputDevice => all.Count > 0 ? all[^1] : null;
 }

@@ -10,7 +10,7 @@ public static class InputSystem
     /// <summary>Smallest change that makes a device current, so stick drift does not steal it.</summary>
     internal const float NoiseFloor = 0.15f;
 
-    public const string VirtualInterfaceName = "Virtual";
+    internal const string VirtualInterfaceName = "Virtual";
 
     private static readonly List<InputDevice> _devices = [];
     private static readonly List<InputAction> _enabledActions = [];
@@ -19,10 +19,10 @@ public static class InputSystem
     private static int _virtualGamepadUsers;
     private static Touchscreen? _mouseTouchscreen;
 
-    public static IInputBackend? Backend { get; set; }
+    internal static IInputBackend? Backend { get; set; }
 
     /// <summary>The added devices, in the order they were added.</summary>
-    public static IReadOnlyList<InputDevice> Devices => _devices;
+    internal static IReadOnlyList<InputDevice> Devices => _devices;
 
     /// <summary>
     /// Developer switch for trying the touch overlay on a desktop: while on, a touchscreen whose primary touch
@@ -31,12 +31,12 @@ public static class InputSystem
     public static bool MouseAsTouch { get; set; }
 
     /// <summary>The shared pad that on-screen controls feed; present while any on-screen control is enabled.</summary>
-    public static Gamepad? VirtualGamepad => _virtualGamepadUsers > 0 ? _virtualGamepad : null;
+    internal static Gamepad? VirtualGamepad => _virtualGamepadUsers > 0 ? _virtualGamepad : null;
 
     /// <summary>Bumps whenever a device is added or removed; bindings re-resolve on change.</summary>
     internal static int DeviceVersion { get; private set; }
 
-    public static void AddDevice(InputDevice device)
+    internal static void AddDevice(InputDevice device)
     {
         if (device.Added)
         {
@@ -49,7 +49,7 @@ public static class InputSystem
         DeviceVersion++;
     }
 
-    public static void RemoveDevice(InputDevice device)
+    internal static void RemoveDevice(InputDevice device)
     {
         if (!device.Added)
         {

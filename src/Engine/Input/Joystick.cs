@@ -7,18 +7,18 @@ namespace Zelka.Engine.Input;
 /// </summary>
 public sealed class Joystick : InputDevice
 {
-    private static readonly List<Joystick> _all = [];
+    private static readonly DeviceRoster<Joystick> _roster = new();
 
     public Joystick(string name = "Joystick") : base(name, "Joystick")
     {
     }
 
-    public static Joystick? Current { get; private set; }
+    public static Joystick? Current => _roster.Current;
 
-    public static IReadOnlyList<Joystick> All => _all;
+    public static IReadOnlyList<Joystick> All => _roster.All;
 
     /// <summary>Adds a control while the device is being built by its backend, before it is added.</summary>
-    public T AddControl<T>(T control) where T : InputControl
+    internal T AddControl<T>(T control) where T : InputControl
     {
         if (Added)
         {
@@ -27,16 +27,9 @@ public sealed class Joystick : InputDevice
         return AddChild(control);
     }
 
-    public override void MakeCurrent() => Current = this;
+    internal override void MakeCurrent() => _roster.Current = this;
 
-    internal override void OnAdded() => _all.Add(this);
+    internal override void OnAdded() => _roster.Add(this);
 
-    internal override void OnRemoved()
-    {
-        _all.Remove(this);
-        if (Current == this)
-        {
-            Current = Newest(_all);
-        }
-    }
+    internal override void OnRemoved() => _roster.Remove(this);
 }

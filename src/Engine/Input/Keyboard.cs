@@ -3,7 +3,7 @@ namespace Zelka.Engine.Input;
 /// <summary>A keyboard; each key is a button named as in paths ("e", "1", "space", "leftShift", "escape").</summary>
 public sealed class Keyboard : InputDevice
 {
-    private static readonly List<Keyboard> _all = [];
+    private static readonly DeviceRoster<Keyboard> _roster = new();
     private readonly ButtonControl[] _keys;
 
     public Keyboard(string name = "Keyboard") : base(name, "Keyboard")
@@ -16,12 +16,12 @@ public sealed class Keyboard : InputDevice
         }
     }
 
-    public static Keyboard? Current { get; private set; }
+    public static Keyboard? Current => _roster.Current;
 
     public ButtonControl this[Key key] => _keys[(int)key];
 
     /// <summary>A key by its control name, or null.</summary>
-    public ButtonControl? FindKey(string name) => TryGetChild(name) as ButtonControl;
+    internal ButtonControl? FindKey(string name) => TryGetChild(name) as ButtonControl;
 
     /// <summary>The control name of a key: letters in lower case, digits as the digit, others in camel case.</summary>
     internal static string ControlName(Key key)
@@ -34,16 +34,9 @@ public sealed class Keyboard : InputDevice
         return char.ToLowerInvariant(name[0]) + name[1..];
     }
 
-    public override void MakeCurrent() => Current = this;
+    internal override void MakeCurrent() => _roster.Current = this;
 
-    internal override void OnAdded() => _all.Add(this);
+    internal override void OnAdded() => _roster.Add(this);
 
-    internal override void OnRemoved()
-    {
-        _all.Remove(this);
-        if (Current == this)
-        {
-            Current = Newest(_all);
-        }
-    }
+    internal override void OnRemoved() => _roster.Remove(this);
 }

@@ -5,7 +5,7 @@ namespace Zelka.Engine.Input;
 /// <summary>A mouse. Positions are engine screen pixels: origin at the bottom-left, y up.</summary>
 public sealed class Mouse : Pointer
 {
-    private static readonly List<Mouse> _all = [];
+    private static readonly DeviceRoster<Mouse> _roster = new();
 
     public Mouse(string name = "Mouse") : base(name, "Mouse")
     {
@@ -16,7 +16,7 @@ public sealed class Mouse : Pointer
         MiddleButton = AddChild(new ButtonControl("middleButton"));
     }
 
-    public static Mouse? Current { get; private set; }
+    public static Mouse? Current => _roster.Current;
 
     public Vector2Control Position { get; }
 
@@ -25,9 +25,9 @@ public sealed class Mouse : Pointer
 
     public ButtonControl LeftButton { get; }
 
-    public ButtonControl RightButton { get; }
+    internal ButtonControl RightButton { get; }
 
-    public ButtonControl MiddleButton { get; }
+    internal ButtonControl MiddleButton { get; }
 
     /// <summary>Moves the system cursor; the new position is read from the next frame on.</summary>
     public void WarpCursorPosition(Vector2 position)
@@ -36,16 +36,9 @@ public sealed class Mouse : Pointer
         InputSystem.Backend?.WarpMouse(this, position);
     }
 
-    public override void MakeCurrent() => Current = this;
+    internal override void MakeCurrent() => _roster.Current = this;
 
-    internal override void OnAdded() => _all.Add(this);
+    internal override void OnAdded() => _roster.Add(this);
 
-    internal override void OnRemoved()
-    {
-        _all.Remove(this);
-        if (Current == this)
-        {
-            Current = Newest(_all);
-        }
-    }
+    internal override void OnRemoved() => _roster.Remove(this);
 }

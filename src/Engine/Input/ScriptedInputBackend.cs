@@ -6,7 +6,7 @@ namespace Zelka.Engine.Input;
 /// A backend driven by test code: add devices, set key, button, axis and stick state, then step a frame.
 /// State holds until changed, except mouse movement, which counts for the next frame only.
 /// </summary>
-public sealed class ScriptedInputBackend : IInputBackend
+internal sealed class ScriptedInputBackend : IInputBackend
 {
     private readonly Dictionary<Mouse, Vector2> _pendingMouseDelta = [];
     private readonly Dictionary<Gamepad, (float Low, float High)> _motorSpeeds = [];

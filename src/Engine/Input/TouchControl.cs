@@ -21,11 +21,11 @@ public sealed class TouchControl : InputControl
     /// <summary>Stable id of the finger while it stays down; 0 when the slot is free.</summary>
     public int TouchId { get; private set; }
 
-    public TouchPhase Phase { get; private set; }
+    internal TouchPhase Phase { get; private set; }
 
-    public bool IsInProgress => Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
+    internal bool IsInProgress => Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
 
-    public override float Magnitude => Press.Magnitude;
+    internal override float Magnitude => Press.Magnitude;
 
     internal void QueueTouch(int touchId, bool pressed, Vector2 position)
     {

@@ -1,6 +1,6 @@
 namespace Zelka.Engine.Input;
 
-public enum TouchPhase
+internal enum TouchPhase
 {
     None,
     Began,

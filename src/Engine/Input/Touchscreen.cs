@@ -4,7 +4,7 @@ namespace Zelka.Engine.Input;
 public sealed class Touchscreen : Pointer
 {
     internal const int MaxTouches = 10;
-    private static readonly List<Touchscreen> _all = [];
+    private static readonly DeviceRoster<Touchscreen> _roster = new();
     private readonly TouchControl[] _touches = new TouchControl[MaxTouches];
 
     public Touchscreen(string name = "Touchscreen") : base(name, "Touchscreen")
@@ -15,16 +15,16 @@ public sealed class Touchscreen : Pointer
         }
     }
 
-    public static Touchscreen? Current { get; private set; }
+    public static Touchscreen? Current => _roster.Current;
 
-    public static IReadOnlyList<Touchscreen> All => _all;
+    public static IReadOnlyList<Touchscreen> All => _roster.All;
 
     public IReadOnlyList<TouchControl> Touches => _touches;
 
     public TouchControl PrimaryTouch => _touches[0];
 
     /// <summary>The slot holding the finger with this id, or null.</summary>
-    public TouchControl? FindTouch(int touchId)
+    internal TouchControl? FindTouch(int touchId)
     {
         foreach (var touch in _touches)
         {
@@ -36,16 +36,9 @@ public sealed class Touchscreen : Pointer
         return null;
     }
 
-    public override void MakeCurrent() => Current = this;
+    internal override void MakeCurrent() => _roster.Current = this;
 
-    internal override void OnAdded() => _all.Add(this);
+    internal override void OnAdded() => _roster.Add(this);
 
-    internal override void OnRemoved()
-    {
-        _all.Remove(this);
-        if (Current == this)
-        {
-            Current = Newest(_all);
-        }
-    }
+    internal override void OnRemoved() => _roster.Remove(this);
 }

@@ -17,9 +17,9 @@ public class Vector2Control : InputControl
 
     public Vector2 Value => new(X.Value, Y.Value);
 
-    public Vector2 PreviousValue => new(X.PreviousValue, Y.PreviousValue);
+    internal Vector2 PreviousValue => new(X.PreviousValue, Y.PreviousValue);
 
-    public override float Magnitude => Value.Length();
+    internal override float Magnitude => Value.Length();
 
     internal void QueueValue(Vector2 value)
     {

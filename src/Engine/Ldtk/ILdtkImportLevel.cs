@@ -4,7 +4,7 @@ namespace Zelka.Engine.Ldtk;
 /// Import hook: every component of a level's objects (the level, its layers, its entities and their children) gets
 /// the level after the whole level is built. Runs before any Awake, inactive levels included.
 /// </summary>
-public interface ILdtkImportLevel
+internal interface ILdtkImportLevel
 {
     void OnLdtkImportLevel(LdtkLevel level);
 }

@@ -2,28 +2,16 @@ using System.Text.Json.Serialization;
 
 namespace Zelka.Engine.Ldtk;
 
-/// <summary>The project's definitions: layers, entities, enums, tilesets and level fields.</summary>
+/// <summary>The project's definitions that the importer reads: layers and tilesets.</summary>
 public sealed class LdtkDefinitions
 {
     [JsonPropertyName("layers")]
     public List<LdtkLayerDef> Layers { get; set; } = [];
 
-    [JsonPropertyName("entities")]
-    public List<LdtkEntityDef> Entities { get; set; } = [];
-
-    [JsonPropertyName("enums")]
-    public List<LdtkEnumDef> Enums { get; set; } = [];
-
-    [JsonPropertyName("externalEnums")]
-    public List<LdtkEnumDef> ExternalEnums { get; set; } = [];
-
     [JsonPropertyName("tilesets")]
     public List<LdtkTilesetDef> Tilesets { get; set; } = [];
 
-    [JsonPropertyName("levelFields")]
-    public List<LdtkFieldDef> LevelFields { get; set; } = [];
-
-    public LdtkLayerDef? FindLayer(int uid)
+    internal LdtkLayerDef? FindLayer(int uid)
     {
         foreach (var layer in Layers)
         {
@@ -35,7 +23,7 @@ public sealed class LdtkDefinitions
         return null;
     }
 
-    public LdtkTilesetDef? FindTileset(int uid)
+    internal LdtkTilesetDef? FindTileset(int uid)
     {
         foreach (var tileset in Tilesets)
         {

@@ -21,7 +21,7 @@ public sealed class LdtkEntity : Component
     /// <summary>Size in world units.</summary>
     public Vector2 Size { get; internal set; }
 
-    public IReadOnlyList<string> Tags => Data.Tags;
+    internal IReadOnlyList<string> Tags => Data.Tags;
 
     /// <summary>Point fields map to cell centres of the entity's layer in world units.</summary>
     public LdtkFields Fields { get; internal set; } = LdtkFields.Empty;

@@ -8,9 +8,6 @@ public sealed class LdtkEntityInstance
     [JsonPropertyName("__identifier")]
     public string Identifier { get; set; } = "";
 
-    [JsonPropertyName("__grid")]
-    public int[] Grid { get; set; } = [0, 0];
-
     [JsonPropertyName("__pivot")]
     public float[] Pivot { get; set; } = [0f, 0f];
 
@@ -25,9 +22,6 @@ public sealed class LdtkEntityInstance
 
     [JsonPropertyName("height")]
     public int Height { get; set; }
-
-    [JsonPropertyName("defUid")]
-    public int DefUid { get; set; }
 
     [JsonPropertyName("px")]
     public int[] Px { get; set; } = [0, 0];

@@ -5,7 +5,7 @@ namespace Zelka.Engine.Ldtk;
 
 /// <summary>
 /// A field value as stored: <see cref="Type"/> is the display type ("Bool", "Array&lt;Point&gt;",
-/// "LocalEnum.EnemyWeaponType"...), <see cref="Value"/> the raw "__value". Read it through <see cref="LdtkFields"/>.
+/// "LocalEnum.Weapon"...), <see cref="Value"/> the raw "__value". Read it through <see cref="LdtkFields"/>.
 /// </summary>
 public sealed class LdtkFieldInstance
 {
@@ -17,9 +17,6 @@ public sealed class LdtkFieldInstance
 
     [JsonPropertyName("__value")]
     public JsonElement Value { get; set; }
-
-    [JsonPropertyName("defUid")]
-    public int DefUid { get; set; }
 
     // One warning per field instance, however often a wrong-type value is read.
     [JsonIgnore]

@@ -1,7 +1,7 @@
 namespace Zelka.Engine.Ldtk;
 
 /// <summary>Whether a field exists on an instance and holds a value.</summary>
-public enum LdtkFieldState
+internal enum LdtkFieldState
 {
     Absent = 0,
     Null = 1,

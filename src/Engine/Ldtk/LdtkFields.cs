@@ -32,7 +32,7 @@ public sealed class LdtkFields
 
     private readonly List<LdtkFieldInstance> _instances;
 
-    public LdtkFields(List<LdtkFieldInstance> instances, string context, LdtkPointSpace pointSpace)
+    internal LdtkFields(List<LdtkFieldInstance> instances, string context, LdtkPointSpace pointSpace)
     {
         _instances = instances;
         Context = context;
@@ -42,14 +42,14 @@ public sealed class LdtkFields
     public static LdtkFields Empty { get; } = new([], "no fields", LdtkPointSpace.LevelLocal);
 
     /// <summary>Where the fields come from (file, level, entity), for warnings.</summary>
-    public string Context { get; }
+    internal string Context { get; }
 
     /// <summary>How point fields map to world positions (cell centres).</summary>
-    public LdtkPointSpace PointSpace { get; }
+    internal LdtkPointSpace PointSpace { get; }
 
     public IReadOnlyList<LdtkFieldInstance> Instances => _instances;
 
-    public LdtkFieldState GetState(string identifier)
+    internal LdtkFieldState GetState(string identifier)
     {
         if (!TryGetField(identifier, out var field))
         {
@@ -63,7 +63,7 @@ public sealed class LdtkFields
     public bool Contains(string identifier) => GetState(identifier) != LdtkFieldState.Absent;
 
     /// <summary>True when the field exists and holds null.</summary>
-    public bool IsNull(string identifier) => GetState(identifier) == LdtkFieldState.Null;
+    internal bool IsNull(string identifier) => GetState(identifier) == LdtkFieldState.Null;
 
     public bool TryGetField(string identifier, [NotNullWhen(true)] out LdtkFieldInstance? field)
     {

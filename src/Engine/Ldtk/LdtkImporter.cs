@@ -39,7 +39,7 @@ public sealed class LdtkImporter
         return project == null ? null : Import(project, parent);
     }
 
-    public SceneObject Import(LdtkProject project, Transform? parent = null) => Templates.Build(() => Build(project, parent));
+    internal SceneObject Import(LdtkProject project, Transform? parent = null) => Templates.Build(() => Build(project, parent));
 
     private SceneObject Build(LdtkProject project, Transform? parent)
     {

@@ -12,7 +12,7 @@ public sealed class LdtkLayer : Component
     /// <summary>"IntGrid", "Entities", "Tiles" or "AutoLayer".</summary>
     public string Type { get; internal set; } = "";
 
-    public int GridSize { get; internal set; } = 16;
+    internal int GridSize { get; set; } = 16;
 
     public LdtkLayerInstance Data { get; internal set; } = new();
 }

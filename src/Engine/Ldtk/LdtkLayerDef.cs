@@ -17,22 +17,13 @@ public sealed class LdtkLayerDef
     [JsonPropertyName("gridSize")]
     public int GridSize { get; set; } = 16;
 
-    [JsonPropertyName("displayOpacity")]
-    public float DisplayOpacity { get; set; } = 1f;
-
-    [JsonPropertyName("pxOffsetX")]
-    public int PxOffsetX { get; set; }
-
-    [JsonPropertyName("pxOffsetY")]
-    public int PxOffsetY { get; set; }
-
     [JsonPropertyName("tilesetDefUid")]
     public int? TilesetDefUid { get; set; }
 
     [JsonPropertyName("intGridValues")]
     public List<LdtkIntGridValueDef> IntGridValues { get; set; } = [];
 
-    public LdtkIntGridValueDef? FindIntGridValue(int value)
+    internal LdtkIntGridValueDef? FindIntGridValue(int value)
     {
         foreach (var def in IntGridValues)
         {

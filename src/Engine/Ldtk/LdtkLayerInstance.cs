@@ -24,9 +24,6 @@ public sealed class LdtkLayerInstance
     [JsonPropertyName("__gridSize")]
     public int GridSize { get; set; } = 16;
 
-    [JsonPropertyName("__opacity")]
-    public float Opacity { get; set; } = 1f;
-
     [JsonPropertyName("__pxTotalOffsetX")]
     public int PxTotalOffsetX { get; set; }
 
@@ -36,17 +33,11 @@ public sealed class LdtkLayerInstance
     [JsonPropertyName("__tilesetDefUid")]
     public int? TilesetDefUid { get; set; }
 
-    [JsonPropertyName("__tilesetRelPath")]
-    public string? TilesetRelPath { get; set; }
-
     [JsonPropertyName("iid")]
     public string Iid { get; set; } = "";
 
     [JsonPropertyName("layerDefUid")]
     public int LayerDefUid { get; set; }
-
-    [JsonPropertyName("visible")]
-    public bool Visible { get; set; } = true;
 
     [JsonPropertyName("intGridCsv")]
     public int[] IntGridCsv { get; set; } = [];

@@ -23,9 +23,6 @@ public sealed class LdtkLevelData
     [JsonPropertyName("worldY")]
     public int WorldY { get; set; }
 
-    [JsonPropertyName("worldDepth")]
-    public int WorldDepth { get; set; }
-
     [JsonPropertyName("pxWid")]
     public int PxWid { get; set; }
 
@@ -34,9 +31,6 @@ public sealed class LdtkLevelData
 
     [JsonPropertyName("__bgColor")]
     public string BgColor { get; set; } = "#000000";
-
-    [JsonPropertyName("bgRelPath")]
-    public string? BgRelPath { get; set; }
 
     [JsonPropertyName("externalRelPath")]
     public string? ExternalRelPath { get; set; }

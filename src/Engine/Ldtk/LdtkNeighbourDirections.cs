@@ -1,7 +1,7 @@
 namespace Zelka.Engine.Ldtk;
 
 /// <summary>Conversions between <see cref="LdtkNeighbourDirection"/> and the file's "dir" strings.</summary>
-public static class LdtkNeighbourDirections
+internal static class LdtkNeighbourDirections
 {
     public static LdtkNeighbourDirection Parse(string dir) => dir switch
     {

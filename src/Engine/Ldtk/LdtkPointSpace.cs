@@ -6,7 +6,7 @@ namespace Zelka.Engine.Ldtk;
 /// Maps grid cells of a layer to world units: <see cref="Origin"/> is the world position of the layer's top-left
 /// corner and one cell is <see cref="CellSize"/> units, y up.
 /// </summary>
-public readonly record struct LdtkPointSpace(Vector2 Origin, float CellSize)
+internal readonly record struct LdtkPointSpace(Vector2 Origin, float CellSize)
 {
     /// <summary>Level-local: the top-left corner at the origin, one cell per unit.</summary>
     public static LdtkPointSpace LevelLocal => new(Vector2.Zero, 1f);

@@ -17,17 +17,8 @@ public sealed class LdtkProject
     [JsonPropertyName("worldLayout")]
     public string? WorldLayout { get; set; }
 
-    [JsonPropertyName("worldGridWidth")]
-    public int? WorldGridWidth { get; set; }
-
-    [JsonPropertyName("worldGridHeight")]
-    public int? WorldGridHeight { get; set; }
-
     [JsonPropertyName("defaultGridSize")]
     public int DefaultGridSize { get; set; } = 16;
-
-    [JsonPropertyName("bgColor")]
-    public string BgColor { get; set; } = "#000000";
 
     [JsonPropertyName("externalLevels")]
     public bool ExternalLevels { get; set; }

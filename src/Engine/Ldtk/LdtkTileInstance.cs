@@ -8,9 +8,6 @@ public sealed class LdtkTileInstance
     [JsonPropertyName("px")]
     public int[] Px { get; set; } = [0, 0];
 
-    [JsonPropertyName("src")]
-    public int[] Src { get; set; } = [0, 0];
-
     /// <summary>Bit 0 flips on x, bit 1 on y.</summary>
     [JsonPropertyName("f")]
     public int F { get; set; }

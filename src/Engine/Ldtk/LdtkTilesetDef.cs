@@ -14,23 +14,14 @@ public sealed class LdtkTilesetDef
     [JsonPropertyName("relPath")]
     public string? RelPath { get; set; }
 
-    [JsonPropertyName("embedAtlas")]
-    public string? EmbedAtlas { get; set; }
-
     [JsonPropertyName("pxWid")]
     public int PxWid { get; set; }
 
     [JsonPropertyName("pxHei")]
     public int PxHei { get; set; }
 
-    [JsonPropertyName("tileGridSize")]
-    public int TileGridSize { get; set; }
-
     [JsonPropertyName("spacing")]
     public int Spacing { get; set; }
-
-    [JsonPropertyName("padding")]
-    public int Padding { get; set; }
 
     [JsonPropertyName("__cWid")]
     public int CWid { get; set; }

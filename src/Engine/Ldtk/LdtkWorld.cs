@@ -9,14 +9,14 @@ public sealed class LdtkWorld : Component
     private readonly List<LdtkLevel> _levels = [];
     private readonly Dictionary<string, LdtkIid> _byIid = new(StringComparer.Ordinal);
 
-    public LdtkProject Project { get; internal set; } = new();
+    internal LdtkProject Project { get; set; } = new();
 
     /// <summary>Levels in file order.</summary>
     public IReadOnlyList<LdtkLevel> Levels => _levels;
 
     public float PixelsPerUnit { get; internal set; } = 16f;
 
-    public bool TryGetLevel(string identifier, [NotNullWhen(true)] out LdtkLevel? level)
+    internal bool TryGetLevel(string identifier, [NotNullWhen(true)] out LdtkLevel? level)
     {
         foreach (var candidate in _levels)
         {
@@ -31,7 +31,7 @@ public sealed class LdtkWorld : Component
     }
 
     /// <summary>The imported level or entity with this iid (entity references resolve through it).</summary>
-    public bool TryGetByIid(string iid, [NotNullWhen(true)] out LdtkIid? target) => _byIid.TryGetValue(iid, out target);
+    internal bool TryGetByIid(string iid, [NotNullWhen(true)] out LdtkIid? target) => _byIid.TryGetValue(iid, out target);
 
     internal void Add(LdtkLevel level) => _levels.Add(level);
 

@@ -11,9 +11,6 @@ public sealed class LdtkWorldData
     [JsonPropertyName("iid")]
     public string Iid { get; set; } = "";
 
-    [JsonPropertyName("worldLayout")]
-    public string? WorldLayout { get; set; }
-
     [JsonPropertyName("levels")]
     public List<LdtkLevelData> Levels { get; set; } = [];
 }

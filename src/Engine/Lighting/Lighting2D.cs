@@ -22,7 +22,7 @@ public static class Lighting2D
     public static IReadOnlyList<Light2D> Lights => _lights;
 
     /// <summary>What lit materials show where no light reaches.</summary>
-    public static Color AmbientColor { get; set; } = Color.Black;
+    internal static Color AmbientColor { get; set; } = Color.Black;
 
     /// <summary>Bumps when an occluder appears, goes, moves or changes a cell.</summary>
     internal static int OccluderVersion => _occluderVersion;
@@ -51,7 +51,7 @@ public static class Lighting2D
     }
 
     /// <summary>Whether <paramref name="light"/> lights one point (the rule of <see cref="CountLitPoints"/>).</summary>
-    public static bool IsPointLit(Light2D light, Vector2 point) => CountLitPoints(light, [point]) == 1;
+    internal static bool IsPointLit(Light2D light, Vector2 point) => CountLitPoints(light, [point]) == 1;
 
     internal static void BuildPolygon(in LightReach reach, List<Vector2> output)
     {

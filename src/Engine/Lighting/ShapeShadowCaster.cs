@@ -4,7 +4,7 @@ using Zelka.Engine.Core;
 namespace Zelka.Engine.Lighting;
 
 /// <summary>A polygon occluder given by <see cref="Points"/> in its object's local space (closed, any winding).</summary>
-public sealed class ShapeShadowCaster : Behaviour
+internal sealed class ShapeShadowCaster : Behaviour
 {
     private Vector2[] _points = [];
     private Vector2[] _world = [];

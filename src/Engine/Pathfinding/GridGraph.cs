@@ -6,7 +6,7 @@ namespace Zelka.Engine.Pathfinding;
 /// A rectangular grid of walkable flags. Node (0, 0) has its lower-left corner at <see cref="Origin"/>; nodes are
 /// <see cref="NodeSize"/> world units wide and tall, matching the tile grid they were scanned from.
 /// </summary>
-public sealed class GridGraph
+internal sealed class GridGraph
 {
     private readonly bool[] _walkable;
 

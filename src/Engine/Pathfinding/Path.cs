@@ -30,7 +30,7 @@ public sealed class Path
     public bool IsDone { get; private set; }
 
     /// <summary>Cancelled or superseded before it was computed; such a path is never delivered.</summary>
-    public bool IsCancelled { get; private set; }
+    internal bool IsCancelled { get; private set; }
 
     internal List<Vector3> PointBuffer => _points;
 

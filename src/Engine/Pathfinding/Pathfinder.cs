@@ -32,7 +32,7 @@ public sealed class Pathfinder : Behaviour
     public static Pathfinder? Active { get; private set; }
 
     /// <summary>The scanned graph; null before the first scan.</summary>
-    public GridGraph? Graph => _solver?.Graph;
+    internal GridGraph? Graph => _solver?.Graph;
 
     /// <summary>Builds the graph now from the scene's walls and makes this the active pathfinder.</summary>
     public void Scan()

@@ -120,7 +120,7 @@ public abstract class Collider2D : Behaviour
         return best;
     }
 
-    public bool OverlapPoint(Vector2 point)
+    internal bool OverlapPoint(Vector2 point)
     {
         PhysicsWorld.Instance.ApplyPendingChanges();
         foreach (var shape in _shapes)

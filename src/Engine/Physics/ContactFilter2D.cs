@@ -19,7 +19,7 @@ public readonly struct ContactFilter2D
 
     public int LayerMask => ~_excludedLayers;
 
-    public bool IncludeTriggers => !_excludeTriggers;
+    internal bool IncludeTriggers => !_excludeTriggers;
 
     // A collider destroyed this frame is gone for queries at once, though its teardown waits for the frame's end.
     internal bool Accepts(Collider2D collider) =>

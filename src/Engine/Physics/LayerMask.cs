@@ -6,7 +6,7 @@ namespace Zelka.Engine.Physics;
 /// </summary>
 public readonly record struct LayerMask(int Value)
 {
-    public const int LayerCount = 32;
+    internal const int LayerCount = 32;
 
     private static readonly string[] s_names = CreateNames();
 
@@ -37,7 +37,7 @@ public readonly record struct LayerMask(int Value)
     public static int NameToLayer(string layerName) => string.IsNullOrEmpty(layerName) ? -1 : Array.IndexOf(s_names, layerName);
 
     /// <summary>The layer's name, or an empty string for an unnamed layer.</summary>
-    public static string LayerToName(int layer) => (uint)layer < LayerCount ? s_names[layer] : "";
+    internal static string LayerToName(int layer) => (uint)layer < LayerCount ? s_names[layer] : "";
 
     /// <summary>Names a layer for the whole program; an empty name leaves the layer unnamed.</summary>
     public static void SetLayerName(int layer, string name)

@@ -10,12 +10,12 @@ namespace Zelka.Engine.Physics;
 /// </summary>
 public static class Physics2D
 {
-    public const int AllLayers = -1;
+    internal const int AllLayers = -1;
 
     private static readonly RaycastHit2D[] s_single = new RaycastHit2D[1];
 
     /// <summary>World gravity, zero for the top-down world; each body scales it by its gravity scale.</summary>
-    public static Vector2 Gravity
+    internal static Vector2 Gravity
     {
         get => PhysicsWorld.Instance.Gravity;
         set => PhysicsWorld.Instance.Gravity = value;
@@ -39,7 +39,7 @@ public static class Physics2D
     }
 
     /// <summary>Layer pairs that ignore each other neither collide nor raise trigger messages.</summary>
-    public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) =>
+    internal static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) =>
         PhysicsWorld.Instance.SetLayersCollide(layerA, layerB, !ignore);
 
     public static bool Raycast(Vector2 origin, Vector2 direction, float distance, out RaycastHit2D hit, int layerMask = AllLayers) =>
@@ -81,7 +81,7 @@ public static class Physics2D
         PhysicsWorld.Instance.Overlap(WorldShape.Box(point, Vector2.Abs(size) * 0.5f, angleDegrees * MathF.PI / 180f), filter, results);
 
     /// <summary>Colliders holding the point, in no particular order.</summary>
-    public static int OverlapPoint(Vector2 point, ContactFilter2D filter, Span<Collider2D> results) =>
+    internal static int OverlapPoint(Vector2 point, ContactFilter2D filter, Span<Collider2D> results) =>
         PhysicsWorld.Instance.OverlapPoint(point, filter, results);
 
     /// <summary>Colliders touching the collider (which is left out), in no particular order.</summary>

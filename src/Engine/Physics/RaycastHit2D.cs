@@ -27,7 +27,7 @@ public readonly struct RaycastHit2D
     public float Distance { get; }
 
     /// <summary>The distance as a fraction of the query's length.</summary>
-    public float Fraction { get; }
+    internal float Fraction { get; }
 
     public Transform? Transform => Collider?.Transform;
 }

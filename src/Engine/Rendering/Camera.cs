@@ -21,7 +21,7 @@ public sealed class Camera : Behaviour
 
     public int PixelHeight => Math.Max(1, Screen.Height);
 
-    public float Aspect => (float)PixelWidth / PixelHeight;
+    internal float Aspect => (float)PixelWidth / PixelHeight;
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera; null when none is enabled.</summary>
     public static Camera? Main
@@ -41,7 +41,7 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>The enabled cameras in the order they were enabled, which is also their drawing order.</summary>
-    public static IReadOnlyList<Camera> AllCameras => RenderRegistry.Cameras;
+    internal static IReadOnlyList<Camera> AllCameras => RenderRegistry.Cameras;
 
     /// <summary>
     /// Raised once per enabled camera each frame, after the follow camera and before anything is drawn (also
@@ -61,7 +61,7 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>The world point under a screen pixel, <paramref name="screen"/>.Z units in front of the camera.</summary>
-    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    internal Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         var halfHeight = Size;
         var halfWidth = Size * Aspect;
@@ -73,7 +73,7 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Viewport coordinates: 0..1 across the view, bottom-left origin.</summary>
-    public Vector3 WorldToViewportPoint(Vector3 world)
+    internal Vector3 WorldToViewportPoint(Vector3 world)
     {
         var screen = WorldToScreenPoint(world);
         return new Vector3(screen.X / PixelWidth, screen.Y / PixelHeight, screen.Z);
@@ -84,7 +84,7 @@ public sealed class Camera : Behaviour
         new(ScreenToWorldPoint(new Vector3(screen, 0f)), Vector3.Normalize(Transform.Forward));
 
     /// <summary>The world rectangle the camera sees (ignoring rotation: its axis-aligned bounds).</summary>
-    public Rect WorldViewBounds()
+    internal Rect WorldViewBounds()
     {
         var a = ScreenToWorldPoint(Vector3.Zero);
         var b = ScreenToWorldPoint(new Vector3(PixelWidth, 0f, 0f));

@@ -12,7 +12,7 @@ public static class DebugGui
     private static readonly List<DebugLabel> _labels = new();
 
     /// <summary>This frame's labels in call order (later ones draw on top).</summary>
-    public static IReadOnlyList<DebugLabel> Labels => _labels;
+    internal static IReadOnlyList<DebugLabel> Labels => _labels;
 
     public static void Label(Vector2 screenPosition, string text, DebugLabelStyle style) =>
         _labels.Add(new DebugLabel(text, screenPosition, style));

@@ -15,7 +15,7 @@ public sealed class FollowCamera : Behaviour
 
     public Vector3 Offset { get; set; } = new(0f, 0f, -10f);
 
-    public float Damping { get; set; } = 0.25f;
+    internal float Damping { get; set; } = 0.25f;
 
     /// <summary>
     /// The tracked object jumped by <paramref name="positionDelta"/> (a teleport): every follow camera tracking it

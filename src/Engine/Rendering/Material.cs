@@ -13,13 +13,7 @@ public sealed class Material : EngineObject, IShaderPropertyHolder
     public const string UnlitSpriteShader = "sprite_unlit";
 
     /// <summary>Sprites multiplied by the lightmap.</summary>
-    public const string LitSpriteShader = "sprite_lit";
-
-    /// <summary>Four-shade pictures recoloured by "_MainColor", "_SecColor", "_BgColor", "_DarkColor".</summary>
-    public const string UnlitPaletteShader = "palette_unlit";
-
-    /// <summary>The palette shader multiplied by the lightmap.</summary>
-    public const string LitPaletteShader = "palette_lit";
+    internal const string LitSpriteShader = "sprite_lit";
 
     internal static readonly int MainTextureId = ShaderProperty.ToId("_MainTex");
 
@@ -44,9 +38,9 @@ public sealed class Material : EngineObject, IShaderPropertyHolder
     }
 
     /// <summary>The shared material of renderers that were given none: unlit sprites.</summary>
-    public static Material DefaultSprite => _defaultSprite ??= new Material(UnlitSpriteShader) { Name = "Sprite-Default" };
+    internal static Material DefaultSprite => _defaultSprite ??= new Material(UnlitSpriteShader) { Name = "Sprite-Default" };
 
-    public string ShaderName
+    internal string ShaderName
     {
         get;
         set
@@ -60,7 +54,7 @@ public sealed class Material : EngineObject, IShaderPropertyHolder
     public Shader? Shader => _shader ??= Rendering.Shader.Find(ShaderName);
 
     /// <summary>Whether the shader samples the lightmap.</summary>
-    public bool IsLit => Shader?.Declares("_LightTex") == true;
+    internal bool IsLit => Shader?.Declares("_LightTex") == true;
 
     public Texture2D? MainTexture
     {

@@ -10,7 +10,7 @@ public sealed class PropertyBlock : IShaderPropertyHolder
 
     PropertySheet IShaderPropertyHolder.Properties => Properties;
 
-    public bool IsEmpty => Properties.Count == 0;
+    internal bool IsEmpty => Properties.Count == 0;
 
     internal int Version => Properties.Version;
 

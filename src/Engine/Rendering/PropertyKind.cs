@@ -1,7 +1,7 @@
 namespace Zelka.Engine.Rendering;
 
 /// <summary>What a material, property block or global value holds under a name.</summary>
-public enum PropertyKind
+internal enum PropertyKind
 {
     Float,
     Color,

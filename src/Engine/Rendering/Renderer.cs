@@ -60,11 +60,11 @@ public abstract class Renderer : Behaviour
     }
 
     /// <summary>Whether <see cref="Material"/> has made this renderer's own copy.</summary>
-    public bool HasInstanceMaterial => _instance != null && ReferenceEquals(SharedMaterial, _instance);
+    internal bool HasInstanceMaterial => _instance != null && ReferenceEquals(SharedMaterial, _instance);
 
     internal PropertyBlock? Block => _block;
 
-    public bool HasPropertyBlock => _block != null;
+    internal bool HasPropertyBlock => _block != null;
 
     /// <summary>Copies the block's values as this renderer's overrides; null or an empty block removes them.</summary>
     public void SetPropertyBlock(PropertyBlock? block)
@@ -90,7 +90,7 @@ public abstract class Renderer : Behaviour
     }
 
     /// <summary>Draw rank of <see cref="SortingLayerName"/>.</summary>
-    public int SortingLayerIndex => SortingLayers.IndexOf(SortingLayerName);
+    internal int SortingLayerIndex => SortingLayers.IndexOf(SortingLayerName);
 
     /// <summary>The world rectangle it may cover, for culling; empty when it draws nothing.</summary>
     internal abstract Rect WorldBounds { get; }

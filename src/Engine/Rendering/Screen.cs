@@ -6,8 +6,8 @@ namespace Zelka.Engine.Rendering;
 /// </summary>
 public static class Screen
 {
-    public const int DefaultWidth = 1280;
-    public const int DefaultHeight = 720;
+    internal const int DefaultWidth = 1280;
+    internal const int DefaultHeight = 720;
 
     public static int Width { get; set; } = DefaultWidth;
 

@@ -28,16 +28,16 @@ public sealed partial class Shader
 
     public string Name { get; }
 
-    public string VertexSource { get; }
+    internal string VertexSource { get; }
 
-    public string FragmentSource { get; }
+    internal string FragmentSource { get; }
 
-    public IReadOnlyCollection<ShaderUniform> Uniforms => _uniforms.Values;
+    internal IReadOnlyCollection<ShaderUniform> Uniforms => _uniforms.Values;
 
     /// <summary>Backend data (the compiled program); set and owned by the renderer.</summary>
     internal object? BackendData { get; set; }
 
-    public bool Declares(string uniformName) => _uniforms.ContainsKey(uniformName);
+    internal bool Declares(string uniformName) => _uniforms.ContainsKey(uniformName);
 
     /// <summary>The shader of that name, read once and cached; null when its file is missing (logged the first time).</summary>
     public static Shader? Find(string name)

@@ -37,17 +37,17 @@ public static class ShaderGlobals
 
     public static void SetVector(int id, Vector4 value) => Properties.SetVector(id, value);
 
-    public static Vector4 GetVector(string name) => Properties.GetVector(ShaderProperty.ToId(name));
+    internal static Vector4 GetVector(string name) => Properties.GetVector(ShaderProperty.ToId(name));
 
-    public static Vector4 GetVector(int id) => Properties.GetVector(id);
+    internal static Vector4 GetVector(int id) => Properties.GetVector(id);
 
     public static void SetTexture(string name, Texture2D? value) => Properties.SetTexture(ShaderProperty.ToId(name), value);
 
     public static void SetTexture(int id, Texture2D? value) => Properties.SetTexture(id, value);
 
-    public static Texture2D? GetTexture(string name) => Properties.GetTexture(ShaderProperty.ToId(name));
+    internal static Texture2D? GetTexture(string name) => Properties.GetTexture(ShaderProperty.ToId(name));
 
-    public static Texture2D? GetTexture(int id) => Properties.GetTexture(id);
+    internal static Texture2D? GetTexture(int id) => Properties.GetTexture(id);
 
     /// <summary>Up to 64 vectors; more are cut off with a warning.</summary>
     public static void SetVectorArray(string name, ReadOnlySpan<Vector4> values) =>
@@ -55,7 +55,7 @@ public static class ShaderGlobals
 
     public static void SetVectorArray(int id, ReadOnlySpan<Vector4> values) => Properties.SetVectorArray(id, values, nameof(ShaderGlobals));
 
-    public static int GetVectorArray(string name, List<Vector4> results) => Properties.GetVectorArray(ShaderProperty.ToId(name), results);
+    internal static int GetVectorArray(string name, List<Vector4> results) => Properties.GetVectorArray(ShaderProperty.ToId(name), results);
 
     internal static void Reset() => Properties.Clear();
 }

@@ -20,7 +20,7 @@ public static class ShaderProperty
         }
     }
 
-    public static string NameOf(int id)
+    internal static string NameOf(int id)
     {
         lock (_ids)
         {

@@ -26,13 +26,13 @@ public static class ShaderPropertyValues
 
     public static void SetVector(this IShaderPropertyHolder holder, int id, Vector4 value) => holder.Properties.SetVector(id, value);
 
-    public static Vector4 GetVector(this IShaderPropertyHolder holder, string name) => holder.Properties.GetVector(ShaderProperty.ToId(name));
+    internal static Vector4 GetVector(this IShaderPropertyHolder holder, string name) => holder.Properties.GetVector(ShaderProperty.ToId(name));
 
-    public static Vector4 GetVector(this IShaderPropertyHolder holder, int id) => holder.Properties.GetVector(id);
+    internal static Vector4 GetVector(this IShaderPropertyHolder holder, int id) => holder.Properties.GetVector(id);
 
-    public static Texture2D? GetTexture(this IShaderPropertyHolder holder, string name) => holder.Properties.GetTexture(ShaderProperty.ToId(name));
+    internal static Texture2D? GetTexture(this IShaderPropertyHolder holder, string name) => holder.Properties.GetTexture(ShaderProperty.ToId(name));
 
-    public static Texture2D? GetTexture(this IShaderPropertyHolder holder, int id) => holder.Properties.GetTexture(id);
+    internal static Texture2D? GetTexture(this IShaderPropertyHolder holder, int id) => holder.Properties.GetTexture(id);
 
     /// <summary>Up to <see cref="PropertySheet.MaxArrayLength"/> vectors; more are cut off with a warning.</summary>
     public static void SetVectorArray(this IShaderPropertyHolder holder, string name, ReadOnlySpan<Vector4> values) =>
@@ -41,7 +41,7 @@ public static class ShaderPropertyValues
     public static void SetVectorArray(this IShaderPropertyHolder holder, int id, ReadOnlySpan<Vector4> values) =>
         holder.Properties.SetVectorArray(id, values, holder.GetType().Name);
 
-    public static int GetVectorArray(this IShaderPropertyHolder holder, string name, List<Vector4> results) =>
+    internal static int GetVectorArray(this IShaderPropertyHolder holder, string name, List<Vector4> results) =>
         holder.Properties.GetVectorArray(ShaderProperty.ToId(name), results);
 
     /// <summary>Whether a value was set here (as opposed to a shader merely declaring it).</summary>

@@ -1,4 +1,4 @@
 namespace Zelka.Engine.Rendering;
 
 /// <summary>A uniform a shader declares: GLSL type name ("float", "vec4", "sampler2D"...) and array length (1 if none).</summary>
-public readonly record struct ShaderUniform(string Name, string Type, int ArrayLength);
+internal readonly record struct ShaderUniform(string Name, string Type, int ArrayLength);

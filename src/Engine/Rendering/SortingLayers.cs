@@ -6,7 +6,7 @@ namespace Zelka.Engine.Rendering;
 /// The ordered sorting layers, back to front. "Default" always exists; an unknown name sorts as "Default" and is
 /// warned about once.
 /// </summary>
-public static class SortingLayers
+internal static class SortingLayers
 {
     public const string DefaultName = "Default";
 

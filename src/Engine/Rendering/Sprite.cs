@@ -28,10 +28,10 @@ public sealed class Sprite : EngineObject
     public float PixelsPerUnit { get; }
 
     /// <summary>Size in world units at scale 1.</summary>
-    public Vector2 WorldSize => Rect.Size / PixelsPerUnit;
+    internal Vector2 WorldSize => Rect.Size / PixelsPerUnit;
 
     /// <summary>The local rectangle the sprite covers around its pivot, in world units.</summary>
-    public Rect LocalBounds
+    internal Rect LocalBounds
     {
         get
         {

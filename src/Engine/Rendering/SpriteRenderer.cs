@@ -15,9 +15,9 @@ public sealed class SpriteRenderer : Renderer
 
     public Color Color { get; set; } = Color.White;
 
-    public bool FlipX { get; set; }
+    internal bool FlipX { get; set; }
 
-    public bool FlipY { get; set; }
+    internal bool FlipY { get; set; }
 
     internal override void CopySettingsFrom(Component source, Func<object?, object?> remap)
     {

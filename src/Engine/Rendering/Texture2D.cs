@@ -11,7 +11,7 @@ namespace Zelka.Engine.Rendering;
 public sealed class Texture2D : EngineObject
 {
     /// <summary>The most pixels a picture file may decode to: 8192x4096, 128 MB of colour.</summary>
-    public const long MaxPixels = 8192L * 4096;
+    internal const long MaxPixels = 8192L * 4096;
 
     private static Texture2D? _white;
     private static readonly List<object> _releasedBackendData = new();
@@ -87,7 +87,7 @@ public sealed class Texture2D : EngineObject
     /// <summary>The backend's GPU texture; set and owned by the renderer.</summary>
     internal object? BackendData { get; set; }
 
-    public Color GetPixel(int x, int y)
+    internal Color GetPixel(int x, int y)
     {
         var i = Index(x, y);
         var pixels = Pixels;
@@ -122,7 +122,7 @@ public sealed class Texture2D : EngineObject
         }
     }
 
-    public Color[] GetPixels()
+    internal Color[] GetPixels()
     {
         var result = new Color[Width * Height];
         var pixels = Pixels;
@@ -152,7 +152,7 @@ public sealed class Texture2D : EngineObject
     /// Decodes a PNG (or any format stb_image reads) into a new texture; a picture larger than
     /// <see cref="MaxPixels"/> throws <see cref="InvalidDataException"/> before it is decoded.
     /// </summary>
-    public static Texture2D FromImageBytes(byte[] bytes, string name = "")
+    internal static Texture2D FromImageBytes(byte[] bytes, string name = "")
     {
         CheckedHeader(bytes);
         var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);

@@ -42,7 +42,7 @@ public static class Resources
     }
 
     /// <summary>Forgets cached assets (tests that swap the content root).</summary>
-    public static void ClearCache() => _cache.Clear();
+    internal static void ClearCache() => _cache.Clear();
 
     static Resources()
     {

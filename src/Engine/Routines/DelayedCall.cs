@@ -18,7 +18,7 @@ public sealed class DelayedCall
         _entry = new RoutineScheduler.PendingDelay(RoutineScheduler.DelayKind.Game, 0f) { Timer = this };
     }
 
-    public bool IsPending { get; private set; }
+    internal bool IsPending { get; private set; }
 
     public void Start(float seconds, TimeMode mode = TimeMode.Game)
     {

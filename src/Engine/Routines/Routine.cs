@@ -139,5 +139,5 @@ public sealed class Routine
         RoutineScheduler.Delay(seconds, mode, token);
 
     /// <summary>Completes at the routine step of the next frame.</summary>
-    public static Task NextFrame(CancellationToken token = default) => RoutineScheduler.NextFrame(token);
+    internal static Task NextFrame(CancellationToken token = default) => RoutineScheduler.NextFrame(token);
 }

@@ -1,7 +1,7 @@
 namespace Zelka.Engine.Routines;
 
 /// <summary>Yield to resume at the first frame's routine step where the condition holds.</summary>
-public sealed class WaitUntil(Func<bool> condition)
+internal sealed class WaitUntil(Func<bool> condition)
 {
     internal bool IsDone() => condition();
 }

@@ -58,9 +58,9 @@ public sealed class Disc : ShapeRenderer
         ColorEnd = color;
     }
 
-    public float InnerRadius => Type is DiscType.Ring or DiscType.Arc ? MathF.Max(0f, Radius - Thickness * 0.5f) : 0f;
+    internal float InnerRadius => Type is DiscType.Ring or DiscType.Arc ? MathF.Max(0f, Radius - Thickness * 0.5f) : 0f;
 
-    public float OuterRadius => Type is DiscType.Ring or DiscType.Arc ? MathF.Max(0f, Radius + Thickness * 0.5f) : MathF.Max(0f, Radius);
+    internal float OuterRadius => Type is DiscType.Ring or DiscType.Arc ? MathF.Max(0f, Radius + Thickness * 0.5f) : MathF.Max(0f, Radius);
 
     internal override Rect WorldBounds
     {

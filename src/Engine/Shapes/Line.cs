@@ -12,7 +12,7 @@ public sealed class Line : ShapeRenderer
 
     public float Thickness { get; set; } = 0.1f;
 
-    public LineColorMode ColorMode { get; set; } = LineColorMode.Single;
+    internal LineColorMode ColorMode { get; set; } = LineColorMode.Single;
 
     public Color Color { get; set; } = Color.White;
 

@@ -1,6 +1,6 @@
 namespace Zelka.Engine.Shapes;
 
-public enum LineColorMode
+internal enum LineColorMode
 {
     /// <summary><see cref="Line.Color"/> along the whole line.</summary>
     Single,

@@ -17,11 +17,11 @@ public sealed class Polyline : ShapeRenderer
 
     public float Thickness { get; set; } = 0.1f;
 
-    public bool Closed { get; set; }
+    internal bool Closed { get; set; }
 
     public Color Color { get; set; } = Color.White;
 
-    public void SetPoints(IEnumerable<PolylinePoint> points)
+    internal void SetPoints(IEnumerable<PolylinePoint> points)
     {
         Points.Clear();
         Points.AddRange(points);

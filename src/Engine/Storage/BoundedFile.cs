@@ -13,12 +13,12 @@ public static class BoundedFile
     public const int SettingsMaxBytes = 4 << 20;
 
     /// <summary>Levels, pictures and sound clips.</summary>
-    public const int ContentMaxBytes = 256 << 20;
+    internal const int ContentMaxBytes = 256 << 20;
 
     private static readonly UTF8Encoding _strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>The file's bytes; throws <see cref="IOException"/> when it is larger than <paramref name="maxBytes"/>.</summary>
-    public static byte[] ReadAllBytes(string path, int maxBytes)
+    internal static byte[] ReadAllBytes(string path, int maxBytes)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         // The length can be wrong for special files, so the read itself stops one byte past the cap as well.
@@ -53,7 +53,7 @@ public static class BoundedFile
     /// <summary>
     /// The file's bytes, or false with the reason (missing, unreadable, too large); never throws for a file problem.
     /// </summary>
-    public static bool TryReadAllBytes(string path, int maxBytes, [NotNullWhen(true)] out byte[]? bytes,
+    internal static bool TryReadAllBytes(string path, int maxBytes, [NotNullWhen(true)] out byte[]? bytes,
         [NotNullWhen(false)] out string? error)
     {
         try
@@ -71,7 +71,7 @@ public static class BoundedFile
     }
 
     /// <summary>As <see cref="TryReadAllBytes"/>, decoded as strict UTF-8: text that is not UTF-8 is refused.</summary>
-    public static bool TryReadAllText(string path, int maxBytes, [NotNullWhen(true)] out string? text,
+    internal static bool TryReadAllText(string path, int maxBytes, [NotNullWhen(true)] out string? text,
         [NotNullWhen(false)] out string? error)
     {
         text = null;
@@ -92,7 +92,7 @@ public static class BoundedFile
     }
 
     /// <summary>The exceptions that mean "this file cannot be read", as opposed to a fault in the caller.</summary>
-    public static bool IsFileProblem(Exception e) =>
+    internal static bool IsFileProblem(Exception e) =>
         e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
 
     private static string WithoutByteOrderMark(string text) => text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;

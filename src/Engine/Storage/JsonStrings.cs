@@ -10,7 +10,7 @@ namespace Zelka.Engine.Storage;
 public static class JsonStrings
 {
     /// <summary>As <see cref="JsonElement.TryGetProperty(string, out JsonElement)"/>, false for a non-object too.</summary>
-    public static bool TryGetProperty(JsonElement element, string name, out JsonElement value)
+    internal static bool TryGetProperty(JsonElement element, string name, out JsonElement value)
     {
         value = default;
         if (element.ValueKind != JsonValueKind.Object)

@@ -11,7 +11,7 @@ namespace Zelka.Engine.Storage;
 /// </summary>
 public static class Prefs
 {
-    public const string FileName = "prefs.json";
+    internal const string FileName = "prefs.json";
 
     private static Dictionary<string, JsonElement>? _values;
     private static string? _loadedFrom;
@@ -49,7 +49,7 @@ public static class Prefs
 
     public static void SetFloat(string key, float value) => Values[key] = JsonSerializer.SerializeToElement(value);
 
-    public static void SetString(string key, string value) => Values[key] = JsonSerializer.SerializeToElement(value);
+    internal static void SetString(string key, string value) => Values[key] = JsonSerializer.SerializeToElement(value);
 
     /// <summary>Writes the preferences to disk; a failure is a warning and the values stay in memory.</summary>
     public static void Save()

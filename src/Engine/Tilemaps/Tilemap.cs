@@ -19,7 +19,7 @@ public sealed class Tilemap : Behaviour
     public Color color = Color.White;
 
     /// <summary>Raised after a cell's tile was set, replaced or removed.</summary>
-    public event Action<Tilemap, Vector3Int>? TileChanged;
+    internal event Action<Tilemap, Vector3Int>? TileChanged;
 
     /// <summary>Bumps on every change.</summary>
     public int Version { get; private set; }

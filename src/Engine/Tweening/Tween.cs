@@ -11,7 +11,6 @@ namespace Zelka.Engine.Tweening;
 public abstract class Tween
 {
     private TaskCompletionSource? _completion;
-    private Action? _onUpdate;
     private Action? _onComplete;
     private Action? _onKill;
     private float _elapsed;
@@ -28,27 +27,25 @@ public abstract class Tween
     /// <summary>Length of one loop.</summary>
     public virtual float Duration => _duration;
 
-    public float Delay { get; private set; }
-
     public Ease Ease { get; private set; } = Ease.OutQuad;
 
     /// <summary>Number of plays; -1 loops forever.</summary>
-    public int Loops { get; private set; } = 1;
+    internal int Loops { get; private set; } = 1;
 
     public LoopType LoopType { get; private set; }
 
-    public bool IsRealTime { get; private set; }
+    internal bool IsRealTime { get; private set; }
 
     public object? Target { get; private set; }
 
-    public bool IsComplete { get; private set; }
+    internal bool IsComplete { get; private set; }
 
-    public bool IsKilled { get; private set; }
+    internal bool IsKilled { get; private set; }
 
     public bool IsActive => !IsComplete && !IsKilled;
 
-    /// <summary>Delay plus all loops; infinite for endless loops.</summary>
-    public float TotalDuration => Loops < 0 ? float.PositiveInfinity : Delay + Duration * Loops;
+    /// <summary>All loops; infinite for endless loops.</summary>
+    internal float TotalDuration => Loops < 0 ? float.PositiveInfinity : Duration * Loops;
 
     internal bool IsInSequence { get; set; }
 
@@ -57,12 +54,6 @@ public abstract class Tween
     public Tween SetEase(Ease ease)
     {
         Ease = ease;
-        return this;
-    }
-
-    public Tween SetDelay(float seconds)
-    {
-        Delay = MathF.Max(0f, seconds);
         return this;
     }
 
@@ -83,12 +74,6 @@ public abstract class Tween
     public Tween SetTarget(object? target)
     {
         Target = target;
-        return this;
-    }
-
-    public Tween OnUpdate(Action callback)
-    {
-        _onUpdate += callback;
         return this;
     }
 
@@ -160,7 +145,7 @@ public abstract class Tween
         GoTo(_elapsed + deltaTime);
     }
 
-    /// <summary>Sets the tween's clock (delay included) and applies its value there.</summary>
+    /// <summary>Sets the tween's clock and applies its value there.</summary>
     internal void GoTo(float elapsed)
     {
         if (!IsActive)
@@ -168,35 +153,27 @@ public abstract class Tween
             return;
         }
         _elapsed = elapsed;
-        if (elapsed < Delay)
-        {
-            return;
-        }
         if (!HasStarted)
         {
             HasStarted = true;
             OnStart();
         }
-        var time = elapsed - Delay;
-        var total = TotalDuration - Delay;
-        if (time >= total)
+        if (elapsed >= TotalDuration)
         {
             var endsReversed = LoopType == LoopType.Yoyo && Loops % 2 == 0;
             Apply(endsReversed ? 0f : 1f, endsReversed ? 0f : 1f);
-            _onUpdate?.Invoke();
             IsComplete = true;
             _onComplete?.Invoke();
             Finish();
             return;
         }
-        var loop = Duration > 0f ? (int)(time / Duration) : 0;
-        var fraction = Duration > 0f ? (time - loop * Duration) / Duration : 1f;
+        var loop = Duration > 0f ? (int)(elapsed / Duration) : 0;
+        var fraction = Duration > 0f ? (elapsed - loop * Duration) / Duration : 1f;
         if (LoopType == LoopType.Yoyo && loop % 2 == 1)
         {
             fraction = 1f - fraction;
         }
         Apply(fraction, EaseFunctions.Evaluate(Ease, fraction));
-        _onUpdate?.Invoke();
     }
 
     private void Finish()
@@ -205,7 +182,7 @@ public abstract class Tween
         _completion?.TrySetResult();
     }
 
-    /// <summary>Captures start values the first time the tween passes its delay.</summary>
+    /// <summary>Captures start values the first time the tween is advanced.</summary>
     protected virtual void OnStart()
     {
     }

@@ -1,7 +1,7 @@
 namespace Zelka.Engine.Tweening;
 
 /// <summary>Tweens a value from what the getter gives when the tween starts to an end value.</summary>
-public sealed class Tweener<T> : Tween
+internal sealed class Tweener<T> : Tween
 {
     private readonly Func<T> _getter;
     private readonly Action<T> _setter;

@@ -26,7 +26,7 @@ public sealed class CanvasScaler : Behaviour
         _match = other._match;
     }
 
-    public float ComputeScaleFactor(Vector2 screenSize)
+    internal float ComputeScaleFactor(Vector2 screenSize)
     {
         var logWidth = MathF.Log2(screenSize.X / ReferenceResolution.X);
         var logHeight = MathF.Log2(screenSize.Y / ReferenceResolution.Y);

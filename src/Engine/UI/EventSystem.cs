@@ -24,7 +24,7 @@ public sealed class EventSystem : Behaviour
     public static EventSystem? Current { get; private set; }
 
     /// <summary>Where pointers come from each frame: the mouse and touchscreen unless a caller sets another, or none.</summary>
-    public IPointerSource? PointerSource { get; set; } = new InputPointerSource();
+    internal IPointerSource? PointerSource { get; set; } = new InputPointerSource();
 
     public SceneObject? CurrentSelected => _selected.IsAlive() ? _selected : null;
 
@@ -63,7 +63,7 @@ public sealed class EventSystem : Behaviour
     /// <summary>
     /// Feeds this frame's pointers. A pressed pointer missing from the list is released where it was last seen.
     /// </summary>
-    public void ProcessPointers(IReadOnlyList<PointerState> pointers)
+    internal void ProcessPointers(IReadOnlyList<PointerState> pointers)
     {
         _seen.Clear();
         for (var i = 0; i < pointers.Count; i++)

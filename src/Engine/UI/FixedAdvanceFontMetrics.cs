@@ -4,7 +4,7 @@ namespace Zelka.Engine.UI;
 /// Every character advances the same fraction of the font size and a line is a fixed multiple of it, so layouts come
 /// out in round numbers. Used where no real font is loaded (headless hosts and tests).
 /// </summary>
-public sealed class FixedAdvanceFontMetrics : IFontMetrics
+internal sealed class FixedAdvanceFontMetrics : IFontMetrics
 {
     public FixedAdvanceFontMetrics(float advancePerEm = 1f, float lineHeightPerEm = 1f)
     {

@@ -36,7 +36,7 @@ public static class FontCodePoints
     }
 
     /// <summary>Printable ASCII and every registered character, in ascending order.</summary>
-    public static int[] GetAll()
+    internal static int[] GetAll()
     {
         var all = new SortedSet<int>();
         for (var c = 0x20; c < 0x7F; c++)

@@ -19,7 +19,7 @@ public sealed class GlyphSheet
 
     public Texture2D Texture { get; }
 
-    public IEnumerable<string> Names => _glyphs.Keys;
+    internal IEnumerable<string> Names => _glyphs.Keys;
 
     public void Add(string name, Rect pixelRect)
     {
@@ -30,5 +30,5 @@ public sealed class GlyphSheet
         _glyphs[name] = pixelRect;
     }
 
-    public bool TryGetGlyph(string name, out Rect pixelRect) => _glyphs.TryGetValue(name, out pixelRect);
+    internal bool TryGetGlyph(string name, out Rect pixelRect) => _glyphs.TryGetValue(name, out pixelRect);
 }

@@ -1,6 +1,6 @@
 namespace Zelka.Engine.UI;
 
-public interface IPointerClickHandler
+internal interface IPointerClickHandler
 {
     /// <summary>The pointer was pressed and released over this object or a child of it.</summary>
     public void OnPointerClick(PointerEventData eventData);

@@ -20,9 +20,9 @@ public sealed class Image : Graphic
 
     public FillMethod FillMethod { get; set; } = FillMethod.Radial360;
 
-    public int FillOrigin { get; set; }
+    internal int FillOrigin { get; set; }
 
-    public bool FillClockwise { get; set; } = true;
+    internal bool FillClockwise { get; set; } = true;
 
     public float FillAmount
     {
@@ -47,7 +47,7 @@ public sealed class Image : Graphic
     /// The triangles to draw, in the rectangle's local space. <paramref name="pictureSize"/> is the picture's size in
     /// pixels, which the backend knows from the sprite (needed for <see cref="PreserveAspect"/>).
     /// </summary>
-    public void BuildMesh(Vector2? pictureSize, List<UiVertex> triangles)
+    internal void BuildMesh(Vector2? pictureSize, List<UiVertex> triangles)
     {
         triangles.Clear();
         var rect = RectTransform.Rect;

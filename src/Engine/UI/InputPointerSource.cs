@@ -3,7 +3,7 @@ using Zelka.Engine.Input;
 namespace Zelka.Engine.UI;
 
 /// <summary>The event system's default pointers: the current mouse (id -1) and every finger on the current touchscreen.</summary>
-public sealed class InputPointerSource : IPointerSource
+internal sealed class InputPointerSource : IPointerSource
 {
     public void GetPointers(List<PointerState> pointers)
     {

@@ -12,7 +12,7 @@ public readonly record struct Navigation
 
     public Button? SelectOnDown { get; init; }
 
-    public Button? SelectOnLeft { get; init; }
+    internal Button? SelectOnLeft { get; init; }
 
-    public Button? SelectOnRight { get; init; }
+    internal Button? SelectOnRight { get; init; }
 }

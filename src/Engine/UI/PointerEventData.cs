@@ -16,7 +16,7 @@ public sealed class PointerEventData
     /// <summary>Screen pixels, origin bottom-left.</summary>
     public Vector2 Position { get; internal set; }
 
-    public Vector2 PressPosition { get; internal set; }
+    internal Vector2 PressPosition { get; set; }
 
     /// <summary>Movement since the pointer's previous event.</summary>
     public Vector2 Delta { get; internal set; }
@@ -24,5 +24,5 @@ public sealed class PointerEventData
     public bool IsPressed { get; internal set; }
 
     /// <summary>The topmost object under the pointer when it was pressed.</summary>
-    public SceneObject? PressedObject { get; internal set; }
+    internal SceneObject? PressedObject { get; set; }
 }

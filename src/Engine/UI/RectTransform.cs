@@ -122,7 +122,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
-    public void GetWorldCorners(Vector3[] corners)
+    internal void GetWorldCorners(Vector3[] corners)
     {
         if (corners.Length < 4)
         {

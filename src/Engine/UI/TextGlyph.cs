@@ -8,7 +8,7 @@ namespace Zelka.Engine.UI;
 /// top-left corner of the label's rectangle with y growing downwards; the box is <see cref="Advance"/> wide and
 /// <see cref="FontSize"/> tall.
 /// </summary>
-public readonly record struct TextGlyph(
+internal readonly record struct TextGlyph(
     int CodePoint,
     string? SpriteName,
     Vector2 Position,

@@ -18,7 +18,7 @@ public sealed class TextLabel : Graphic
     private TextLayoutSettings _layoutSettings;
 
     /// <summary>The metrics labels without their own <see cref="Font"/> use: the backend's fonts once loaded.</summary>
-    public static IFontMetrics DefaultFont { get; set; } = FixedAdvanceFontMetrics.Default;
+    internal static IFontMetrics DefaultFont { get; set; } = FixedAdvanceFontMetrics.Default;
 
     public string Text
     {
@@ -78,7 +78,7 @@ public sealed class TextLabel : Graphic
         SortingOrder = other.SortingOrder;
     }
 
-    public TextLayoutSettings Settings => new()
+    internal TextLayoutSettings Settings => new()
     {
         Metrics = Font ?? DefaultFont,
         Glyphs = Glyphs,
@@ -94,7 +94,7 @@ public sealed class TextLabel : Graphic
     };
 
     /// <summary>The current layout, rebuilt at once when anything it depends on has changed.</summary>
-    public TextLayout Layout
+    internal TextLayout Layout
     {
         get
         {
@@ -114,7 +114,7 @@ public sealed class TextLabel : Graphic
 
     public int CharacterCount => Layout.CharacterCount;
 
-    public bool IsCharacterVisible(int characterIndex) => characterIndex < _maxVisibleCharacters;
+    internal bool IsCharacterVisible(int characterIndex) => characterIndex < _maxVisibleCharacters;
 
     /// <summary>The size this label's text wants when wrapped at <paramref name="width"/> (0: no wrapping), margins included.</summary>
     public Vector2 GetPreferredSize(float width) => GetPreferredSize(_text, width);

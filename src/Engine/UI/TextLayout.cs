@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Zelka.Engine.UI;
 
 /// <summary>The result of laying out one text in one rectangle.</summary>
-public sealed class TextLayout
+internal sealed class TextLayout
 {
     internal TextLayout(IReadOnlyList<TextGlyph> glyphs, IReadOnlyList<TextLine> lines, int characterCount,
         float fontSize, Vector2 preferredSize)

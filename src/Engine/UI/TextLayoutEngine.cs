@@ -6,7 +6,7 @@ namespace Zelka.Engine.UI;
 /// Lays rich text out in a rectangle: greedy word wrap that breaks at Latin spaces and between ideographs (never
 /// before closing punctuation such as "，"), per-line alignment, margins and optional auto-size.
 /// </summary>
-public static class TextLayoutEngine
+internal static class TextLayoutEngine
 {
     private const float Epsilon = 1e-3f;
     private const int AutoSizeSteps = 12;

@@ -6,7 +6,7 @@ namespace Zelka.Engine.UI;
 /// How a label lays out its text. Margins are insets from the rectangle's sides: X left, Y top, Z right, W bottom.
 /// With <see cref="AutoSize"/> the font size is the largest between the bounds at which the text fits the rectangle.
 /// </summary>
-public readonly record struct TextLayoutSettings
+internal readonly record struct TextLayoutSettings
 {
     public TextLayoutSettings()
     {

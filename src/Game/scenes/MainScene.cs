@@ -21,7 +21,7 @@ public static class MainScene
     {
         new SceneObject("GameFlow").AddComponent<GameFlow>();
 
-        var wallMaterial = new Material(Material.UnlitPaletteShader) { Name = "Walls" };
+        var wallMaterial = new Material(PaletteShaders.Unlit) { Name = "Walls" };
         var palette = new SceneObject("Palette").AddComponent<PaletteController>();
         palette.Palette = PaletteAsset.Load(PalettePath);
         palette.Materials.Add(new PaletteMaterialEntry { material = wallMaterial });

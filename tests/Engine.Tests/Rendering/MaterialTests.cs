@@ -7,10 +7,14 @@ namespace Zelka.Engine.Tests.Rendering;
 [Collection("Engine statics")]
 public sealed class MaterialTests
 {
+    // Shaders from the content folder that declare colour uniforms such as "_MainColor".
+    private const string UnlitColourShader = "palette_unlit";
+    private const string LitColourShader = "palette_lit";
+
     [Theory]
-    [InlineData(Material.LitPaletteShader, "_MainColor", true)]
-    [InlineData(Material.LitPaletteShader, "_DarkColor", true)]
-    [InlineData(Material.LitPaletteShader, "_LightTex", true)]
+    [InlineData(LitColourShader, "_MainColor", true)]
+    [InlineData(LitColourShader, "_DarkColor", true)]
+    [InlineData(LitColourShader, "_LightTex", true)]
     [InlineData(Material.UnlitSpriteShader, "_MainColor", false)]
     [InlineData(Material.UnlitSpriteShader, "texture0", true)]
     public void HasPropertyMeansTheShaderDeclaresTheUniform(string shader, string property, bool expected)
@@ -36,7 +40,7 @@ public sealed class MaterialTests
     public void RendererMaterialIsItsOwnCopyMadeOnceAndDestroyedWithIt()
     {
         using var host = new TestHost();
-        var shared = new Material(Material.UnlitPaletteShader) { Name = "Walls" };
+        var shared = new Material(UnlitColourShader) { Name = "Walls" };
         shared.SetColor("_MainColor", Color.Red);
         var a = new SceneObject("a").AddComponent<SpriteRenderer>();
         var b = new SceneObject("b").AddComponent<SpriteRenderer>();
@@ -65,7 +69,7 @@ public sealed class MaterialTests
     {
         using var host = new TestHost();
         var id = ShaderProperty.ToId("_MainColor");
-        var material = new Material(Material.UnlitPaletteShader);
+        var material = new Material(UnlitColourShader);
         var renderer = new SceneObject("r").AddComponent<SpriteRenderer>();
         renderer.SharedMaterial = material;
 

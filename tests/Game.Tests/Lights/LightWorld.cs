@@ -13,7 +13,7 @@ internal sealed class LightWorld
         host.BuildScene(() =>
         {
             new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-            var wallMaterial = new Material(Material.UnlitPaletteShader) { Name = "Walls" };
+            var wallMaterial = new Material(PaletteShaders.Unlit) { Name = "Walls" };
             Palette = new SceneObject("Palette").AddComponent<PaletteController>();
             Palette.Palette = PaletteAsset.Load("Palettes/MainPalette");
             Palette.Materials.Add(new PaletteMaterialEntry { material = wallMaterial });

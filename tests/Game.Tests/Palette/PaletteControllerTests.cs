@@ -222,7 +222,7 @@ public sealed class PaletteControllerTests
     {
         using var host = new TestHost();
         var fixture = new Fixture();
-        var shared = new Material(Material.UnlitPaletteShader);
+        var shared = new Material(PaletteShaders.Unlit);
         shared.SetColor("_DarkColor", Color.Red);
         var spawned = new SceneObject("Blood");
         var child = new SceneObject("Stain", spawned.Transform).AddComponent<SpriteRenderer>();
@@ -271,7 +271,7 @@ public sealed class PaletteControllerTests
             Asset = new PaletteAsset { Name = "MainPalette" };
             Asset.slots.Add(new PaletteSlot { id = 0, main = DawnMain, sec = DawnSec, bg = DawnBg, dark = DawnDark });
             Asset.slots.Add(new PaletteSlot { id = 1, main = RustMain, sec = RustSec, bg = RustBg, dark = RustDark });
-            Material = new Material(Material.LitPaletteShader) { Name = "Walls" };
+            Material = new Material(PaletteShaders.Lit) { Name = "Walls" };
             Material.SetColor("_MainColor", Color.Gray);
             Material.SetColor("_SecColor", Color.Blue);
             Renderer = new SceneObject("Wall").AddComponent<SpriteRenderer>();

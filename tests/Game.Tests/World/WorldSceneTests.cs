@@ -106,7 +106,7 @@ public sealed class WorldSceneTests
             host.BuildScene(() =>
             {
                 new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-                var material = WallMaterial = new Material(Material.UnlitPaletteShader) { Name = "Walls" };
+                var material = WallMaterial = new Material(PaletteShaders.Unlit) { Name = "Walls" };
                 Palette = new SceneObject("Palette").AddComponent<PaletteController>();
                 Palette.Palette = PaletteAsset.Load("Palettes/MainPalette");
                 Palette.Materials.Add(new PaletteMaterialEntry { material = material });
