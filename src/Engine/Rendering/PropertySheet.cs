@@ -18,8 +18,6 @@ internal sealed class PropertySheet
     /// <summary>Bumps whenever a value changes; renderers compare it to skip unchanged uploads.</summary>
     public int Version { get; private set; }
 
-
-
     public bool Contains(int id) => _entries.ContainsKey(id);
 
     public bool TryGet(int id, out Entry entry) => _entries.TryGetValue(id, out entry);

@@ -57,7 +57,6 @@ public sealed class CrawlerEnemyController : EnemyController, ICrawlerAnimationD
 
     public bool PersistentChaseLockedIn => _persistentChaseLockedIn;
 
-
     public override bool AlertToPosition(Vector2 alertWorldPosition)
     {
         if (IsHeldBackByTutorialGun)

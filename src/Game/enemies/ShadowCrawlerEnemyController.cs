@@ -104,7 +104,6 @@ public sealed class ShadowCrawlerEnemyController : EnemyController, ICrawlerAnim
 
     private bool IsRunning => EnemyGameStarted && !EnemyGameOver && !IsDead;
 
-
     /// <summary>Refused while crawling: a noise must not take over the path request of the crawl.</summary>
     public override bool AlertToPosition(Vector2 alertWorldPosition) => !_crawl.IsCrawling && base.AlertToPosition(alertWorldPosition);
 

@@ -30,7 +30,6 @@ public sealed class CheckpointSessionBootstrap : Behaviour
         host.AddComponent<CheckpointSessionBootstrap>();
     }
 
-
     protected override void Awake()
     {
         if (_instance.IsAlive() && _instance != this)

@@ -68,7 +68,6 @@ public sealed class RunStatsManager : EventListener<GameEvent>
         host.AddComponent<RunStatsManager>();
     }
 
-
     public static string FormatRealtimeSeconds(double seconds)
     {
         if (seconds < 0d || !double.IsFinite(seconds))
