@@ -21,8 +21,8 @@ internal static class GameEngineSettings
     {
         LayerMask.SetLayerName(PlayerLayer, "Player");
         LayerMask.SetLayerName(EnemyLayer, "Enemy");
-        LayerMask.SetLayerName(ObstacleLayer, DestructibleWallLayers.ObstacleLayerName);
-        Pathfinder.ObstacleLayerName = DestructibleWallLayers.ObstacleLayerName;
+        LayerMask.SetLayerName(ObstacleLayer, DestructibleWallSetup.ObstacleLayerName);
+        Pathfinder.ObstacleLayerName = DestructibleWallSetup.ObstacleLayerName;
         Character2AnimationLibrary.RegisterLoader();
     }
 }

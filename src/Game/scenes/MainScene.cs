@@ -63,7 +63,7 @@ public static class MainScene
             return;
         }
         LdtkLevelChunkOrder.ChainInFileOrder(world.GetComponent<LdtkWorld>()!);
-        DestructibleWallLayers.SetUp(world, wallMaterial);
+        DestructibleWallSetup.SetUp(world, wallMaterial);
         LdtkLightMaskSetup.AddTo(world, palette);
         // Scanned now, from the walls of every level, so enemies find it active when they first enable.
         new SceneObject("Pathfinder").AddComponent<Pathfinder>().Scan();

@@ -33,7 +33,7 @@ public static class LdtkLightMaskSetup
     /// circle pusher. Call while the scene is built, after the walls are set up. Returns the pusher.
     /// </summary>
     public static LdtkLightCircleMaskGlobalPusher AddTo(SceneObject world, PaletteController? palette,
-        string wallLayerIdentifier = DestructibleWallLayers.WallLayerIdentifier)
+        string wallLayerIdentifier = DestructibleWallSetup.WallLayerIdentifier)
     {
         var floorMaterial = new Material(FloorShader) { Name = "Lamp Light Floor" };
         floorMaterial.SetColor(PaletteAsset.ShaderPropMain, FallbackLightColor);

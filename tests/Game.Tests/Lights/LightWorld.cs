@@ -22,7 +22,7 @@ internal sealed class LightWorld
             LdtkLightEntities.Register(importer);
             LdtkNoteLabelEntities.Register(importer);
             World = importer.ImportFile(ContentPaths.Combine("Levels", "World.ldtk"))!;
-            DestructibleWallLayers.SetUp(World, wallMaterial);
+            DestructibleWallSetup.SetUp(World, wallMaterial);
             Pusher = LdtkLightMaskSetup.AddTo(World, Palette);
         });
     }

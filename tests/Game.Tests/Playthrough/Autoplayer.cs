@@ -310,7 +310,7 @@ internal sealed class Autoplayer : IDisposable
         {
             return false;
         }
-        var mask = LayerMask.GetMask(DestructibleWallLayers.ObstacleLayerName);
+        var mask = LayerMask.GetMask(DestructibleWallSetup.ObstacleLayerName);
         var travel = DestructibleTilemap.GetMaxBulletTravelDistance(from, (to - from) / distance, distance, mask, false);
         return travel >= distance - 0.3f;
     }

@@ -115,7 +115,7 @@ public sealed class WorldSceneTests
                 var importer = new LdtkImporter();
                 LdtkLevelEntities.Register(importer);
                 World = importer.ImportFile(ContentPaths.Combine("Levels", "World.ldtk"), manager.Transform)!;
-                DestructibleWallLayers.SetUp(World, material);
+                DestructibleWallSetup.SetUp(World, material);
                 if (extraStartLevel != null)
                 {
                     var level = World.GetComponentsInChildrenList<LdtkLevel>().Single(l => l.Identifier == extraStartLevel);

@@ -12,7 +12,7 @@ using Zelka.Engine.Tilemaps;
 /// pictures that a palette material recolours (steel in the main colour, low walls in the secondary colour,
 /// breakable low walls as secondary bricks in dark mortar).
 /// </summary>
-public static class DestructibleWallLayers
+public static class DestructibleWallSetup
 {
     public const string WallLayerIdentifier = "Walls";
     public const string ObstacleLayerName = "Obsatcle";
