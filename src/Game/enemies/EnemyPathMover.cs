@@ -146,6 +146,25 @@ internal sealed class EnemyPathMover
         return wrapped > 180f ? wrapped - 360f : wrapped;
     }
 
+    /// <summary>
+    /// Passes over every waypoint from <paramref name="waypoint"/> on that lies within <paramref name="reach"/> of the
+    /// position; false once the last one is passed.
+    /// </summary>
+    public static bool TryAdvanceWaypoint(IReadOnlyList<Vector3> path, ref int waypoint, Vector2 position, float reach,
+        out Vector2 target)
+    {
+        for (; waypoint < path.Count; waypoint++)
+        {
+            target = path[waypoint].XY();
+            if (Vector2.Distance(target, position) >= reach)
+            {
+                return true;
+            }
+        }
+        target = default;
+        return false;
+    }
+
     public void FollowPath(float dt)
     {
         var body = _owner.Body!;
@@ -163,22 +182,11 @@ internal sealed class EnemyPathMover
         {
             return;
         }
-        if (_waypoint >= _path.Count)
+        var position = body.Position;
+        if (!TryAdvanceWaypoint(_path, ref _waypoint, position, _owner.nextWaypointDistance, out var waypoint))
         {
             ZeroVelocity();
             return;
-        }
-        var position = body.Position;
-        var waypoint = _path[_waypoint].XY();
-        while (Vector2.Distance(waypoint, position) < _owner.nextWaypointDistance)
-        {
-            _waypoint++;
-            if (_waypoint >= _path.Count)
-            {
-                ZeroVelocity();
-                return;
-            }
-            waypoint = _path[_waypoint].XY();
         }
         var offset = waypoint - position;
         var length = offset.Length();

@@ -34,22 +34,11 @@ internal sealed class ShadowCrawlPathFollower
         {
             return;
         }
-        if (_waypoint >= _points.Count)
+        var position = body.Position;
+        if (!EnemyPathMover.TryAdvanceWaypoint(_points, ref _waypoint, position, _owner.crawlNextWaypointDistance, out var waypoint))
         {
             _owner.ZeroBodyVelocity();
             return;
-        }
-        var position = body.Position;
-        var waypoint = _points[_waypoint].XY();
-        while (Vector2.Distance(waypoint, position) < _owner.crawlNextWaypointDistance)
-        {
-            _waypoint++;
-            if (_waypoint >= _points.Count)
-            {
-                _owner.ZeroBodyVelocity();
-                return;
-            }
-            waypoint = _points[_waypoint].XY();
         }
         var offset = waypoint - position;
         var length = offset.Length();
