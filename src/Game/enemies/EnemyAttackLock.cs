@@ -126,7 +126,7 @@ internal sealed class EnemyAttackLock
         else if (ready && IsAimAligned())
         {
             _aimAligned = true;
-            _fireCountdown = _owner.SpotDelayBeforeFireNow;
+            _fireCountdown = _owner.SpotDelayBeforeFire;
         }
     }
 
@@ -144,6 +144,6 @@ internal sealed class EnemyAttackLock
             return true;
         }
         var delta = EnemyPathMover.WrapSignedDegrees(EnemyPathMover.FacingAngleOf(toTarget) - body.Rotation);
-        return MathF.Abs(delta) <= _owner.AimAlignedAngleToleranceNow;
+        return MathF.Abs(delta) <= _owner.AimAlignedAngleTolerance;
     }
 }

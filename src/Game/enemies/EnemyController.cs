@@ -211,10 +211,9 @@ public class EnemyController : EventListener<GameEvent>, ILdtkImportFields, ILdt
         ? string.Format(CultureInfo.InvariantCulture, "{0}/{1}", _patrol.Index, route.Length)
         : "\u2014";
 
-    protected float SpotDelayBeforeFire => _fire.SpotDelayBeforeFire;
-    protected float AimTurnSpeedDegPerSec => _fire.AimTurnSpeedDegPerSec;
-    protected float AimAlignedAngleTolerance => _fire.AimAlignedAngleTolerance;
-    protected float SniperReloadSeconds => _fire.SniperReloadSeconds;
+    internal float SpotDelayBeforeFire => _fire.SpotDelayBeforeFire;
+    internal float AimTurnSpeedDegPerSec => _fire.AimTurnSpeedDegPerSec;
+    internal float AimAlignedAngleTolerance => _fire.AimAlignedAngleTolerance;
 
     protected override void Awake()
     {
@@ -436,7 +435,7 @@ public class EnemyController : EventListener<GameEvent>, ILdtkImportFields, ILdt
     protected virtual float FireObstacleSegmentStartSkin => 0.02f;
     protected virtual void HandleFireBlockedByObstacle() => _states.ReengageOrInvestigateLockedPoint();
 
-    protected void TryDestroyObstacleTilesAlongFireSegment(Vector2 origin, Vector2 direction, float length)
+    internal void TryDestroyObstacleTilesAlongFireSegment(Vector2 origin, Vector2 direction, float length)
     {
         if (ShouldDestroyObstacleTilesOnFire() && length > 0.00001f && MaxDestructibleObstacleTilesPerFire > 0)
         {
@@ -566,16 +565,10 @@ public class EnemyController : EventListener<GameEvent>, ILdtkImportFields, ILdt
     internal bool ShouldAlertedLooseArrivalBecomeInvestigateNow => ShouldAlertedLooseArrivalBecomeInvestigate();
     internal bool MayBreakFrozenLockNow => AllowEnemyAiToBreakFrozenAttackLockForLivePlayer();
     internal void FireLockedShotNow() => RunFireAndResolve();
-    internal float SpotDelayBeforeFireNow => SpotDelayBeforeFire;
-    internal float AimTurnSpeedDegPerSecNow => AimTurnSpeedDegPerSec;
-    internal float AimAlignedAngleToleranceNow => AimAlignedAngleTolerance;
     internal void RunSniperHitscanFireAndResolveNow() => RunSniperHitscanFireAndResolve();
     internal void StartSniperReloadAfterHitscanShotNow() => StartSniperReloadAfterHitscanShot();
     internal bool ShouldPlayFireFeedbackOnMissNow => ShouldPlayFireFeedbackOnMiss();
     internal void HandleFireBlockedByObstacleNow() => HandleFireBlockedByObstacle();
-
-    internal void TryDestroyObstacleTilesAlongFireSegmentNow(Vector2 origin, Vector2 direction, float length) =>
-        TryDestroyObstacleTilesAlongFireSegment(origin, direction, length);
 
     internal void HandleLostPlayerAfterFireNow() => HandleLostPlayerAfterFire();
 

@@ -111,7 +111,7 @@ internal sealed class EnemyFirePipeline
             return;
         }
         length = MathF.Min(length, travel);
-        _owner.TryDestroyObstacleTilesAlongFireSegmentNow(origin, unit, length);
+        _owner.TryDestroyObstacleTilesAlongFireSegment(origin, unit, length);
 
         Vector2 impact;
         if (Physics2D.Raycast(origin, unit, length, new ContactFilter2D(_owner.playerHitMask), out var hit)

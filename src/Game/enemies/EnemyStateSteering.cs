@@ -39,7 +39,7 @@ internal sealed class EnemyStateSteering
                 _mover.ZeroVelocity();
                 return;
             case EnemyState.AttackLock:
-                _mover.TurnTowards(_attackLock.LockedPosition - body.Position, dt, _owner.AimTurnSpeedDegPerSecNow);
+                _mover.TurnTowards(_attackLock.LockedPosition - body.Position, dt, _owner.AimTurnSpeedDegPerSec);
                 _mover.ZeroVelocity();
                 return;
             case EnemyState.StationaryAlert:
@@ -55,7 +55,7 @@ internal sealed class EnemyStateSteering
                 return;
             case EnemyState.Hold when _states.CorpseInspection.IsActive:
                 _mover.ZeroVelocity();
-                _mover.TurnTowards(_states.CorpseInspection.LookPosition - body.Position, dt, _owner.AimTurnSpeedDegPerSecNow);
+                _mover.TurnTowards(_states.CorpseInspection.LookPosition - body.Position, dt, _owner.AimTurnSpeedDegPerSec);
                 return;
             case EnemyState.Patrol when !_owner.HasPatrolRoute:
                 _mover.ZeroVelocity();
@@ -69,7 +69,7 @@ internal sealed class EnemyStateSteering
     {
         if (_sight.TryGetIdleAlertTarget(out var target))
         {
-            _mover.TurnTowards(target - _owner.WorldPosition2D, dt, _owner.AimTurnSpeedDegPerSecNow);
+            _mover.TurnTowards(target - _owner.WorldPosition2D, dt, _owner.AimTurnSpeedDegPerSec);
         }
     }
 }
