@@ -54,15 +54,10 @@ public sealed class CheckpointSessionState
         {
             return;
         }
-        _checkpointWorldPosition = worldPosition;
-        _checkpointSceneBuildIndex = sceneBuildIndex;
-        _checkpointLevelIdentifier = checkpointLevelIdentifier ?? "";
-        SnapshotLiveSets();
-        _checkpointSnapshotHasGun = loadoutHasGun;
         // A checkpoint cannot hand the sensor bomb to a player whose level never gave it.
         var controller = SceneObject.FindFirst<PlayerEnemyRayController>();
-        _checkpointSnapshotHasSensorBomb = loadoutHasSensorBomb && controller.IsAlive() && controller.LdtkHasSensorBomb;
-        _hasCheckpoint = true;
+        TakeSnapshot(worldPosition, sceneBuildIndex, checkpointLevelIdentifier ?? "", loadoutHasGun,
+            loadoutHasSensorBomb && controller.IsAlive() && controller.LdtkHasSensorBomb);
         CheckpointSaveStore.WriteFromSession();
     }
 
@@ -393,13 +388,8 @@ public sealed class CheckpointSessionState
             }
         }
 
-        _checkpointWorldPosition = center;
-        _checkpointSceneBuildIndex = SceneManager.ActiveScene.BuildIndex;
-        _checkpointLevelIdentifier = levelIdentifier;
-        SnapshotLiveSets();
-        _checkpointSnapshotHasGun = checkpoint.RuntimeCheckpointLoadoutHasGun;
-        _checkpointSnapshotHasSensorBomb = checkpoint.RuntimeCheckpointLoadoutHasSensorBomb;
-        _hasCheckpoint = true;
+        TakeSnapshot(center, SceneManager.ActiveScene.BuildIndex, levelIdentifier,
+            checkpoint.RuntimeCheckpointLoadoutHasGun, checkpoint.RuntimeCheckpointLoadoutHasSensorBomb);
         return true;
     }
 
@@ -413,11 +403,19 @@ public sealed class CheckpointSessionState
         }
     }
 
-    private void SnapshotLiveSets()
+    /// <summary>Makes this the checkpoint a reload returns to, with the triggers and kills as they stand now.</summary>
+    private void TakeSnapshot(Vector3 worldPosition, int sceneBuildIndex, string levelIdentifier, bool hasGun,
+        bool hasSensorBomb)
     {
+        _checkpointWorldPosition = worldPosition;
+        _checkpointSceneBuildIndex = sceneBuildIndex;
+        _checkpointLevelIdentifier = levelIdentifier;
         _checkpointSnapshotTriggerIds = new HashSet<string>(GlobalActivatedTriggerIds, StringComparer.Ordinal);
         _checkpointSnapshotTriggerIds.ExceptWith(GlobalCheckpointTransientTriggerIds);
         _checkpointSnapshotEnemyIds = new HashSet<string>(GlobalKilledEnemyIds, StringComparer.Ordinal);
+        _checkpointSnapshotHasGun = hasGun;
+        _checkpointSnapshotHasSensorBomb = hasSensorBomb;
+        _hasCheckpoint = true;
     }
 
     private static HashSet<string> NonEmptySet(string?[]? ids)

@@ -7,10 +7,10 @@ using Zelka.Engine.Core;
 /// </summary>
 public sealed class TriggerConditionState
 {
-    private readonly Dictionary<string, bool> SatisfiedByTriggerId = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, bool> SatisfiedByNamedFlag = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> SatisfiedAtByTriggerId = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> SatisfiedAtByNamedFlag = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> _satisfiedByTriggerId = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> _satisfiedByNamedFlag = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _satisfiedAtByTriggerId = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _satisfiedAtByNamedFlag = new(StringComparer.Ordinal);
 
     public void SetNamedConditionSatisfied(string? flagName, bool satisfied)
     {
@@ -18,17 +18,17 @@ public sealed class TriggerConditionState
         {
             return;
         }
-        Set(SatisfiedByNamedFlag, SatisfiedAtByNamedFlag, flagName.Trim(), satisfied);
+        Set(_satisfiedByNamedFlag, _satisfiedAtByNamedFlag, flagName.Trim(), satisfied);
     }
 
     public bool IsNamedConditionSatisfied(string? flagName) =>
-        !string.IsNullOrWhiteSpace(flagName) && SatisfiedByNamedFlag.TryGetValue(flagName.Trim(), out var satisfied) && satisfied;
+        !string.IsNullOrWhiteSpace(flagName) && _satisfiedByNamedFlag.TryGetValue(flagName.Trim(), out var satisfied) && satisfied;
 
     public bool TryGetNamedConditionSatisfiedAt(string? flagName, out float realtimeSinceStartup)
     {
         realtimeSinceStartup = 0f;
         return !string.IsNullOrWhiteSpace(flagName)
-            && SatisfiedAtByNamedFlag.TryGetValue(flagName.Trim(), out realtimeSinceStartup);
+            && _satisfiedAtByNamedFlag.TryGetValue(flagName.Trim(), out realtimeSinceStartup);
     }
 
     public void SetConditionSatisfied(string? runtimeTriggerId, bool satisfied)
@@ -37,17 +37,17 @@ public sealed class TriggerConditionState
         {
             return;
         }
-        Set(SatisfiedByTriggerId, SatisfiedAtByTriggerId, runtimeTriggerId, satisfied);
+        Set(_satisfiedByTriggerId, _satisfiedAtByTriggerId, runtimeTriggerId, satisfied);
     }
 
     public bool IsConditionSatisfied(string? runtimeTriggerId) =>
-        !string.IsNullOrEmpty(runtimeTriggerId) && SatisfiedByTriggerId.TryGetValue(runtimeTriggerId, out var satisfied) && satisfied;
+        !string.IsNullOrEmpty(runtimeTriggerId) && _satisfiedByTriggerId.TryGetValue(runtimeTriggerId, out var satisfied) && satisfied;
 
     public bool TryGetConditionSatisfiedAt(string? runtimeTriggerId, out float realtimeSinceStartup)
     {
         realtimeSinceStartup = 0f;
         return !string.IsNullOrEmpty(runtimeTriggerId)
-            && SatisfiedAtByTriggerId.TryGetValue(runtimeTriggerId, out realtimeSinceStartup);
+            && _satisfiedAtByTriggerId.TryGetValue(runtimeTriggerId, out realtimeSinceStartup);
     }
 
     public void ClearCondition(string? runtimeTriggerId)
@@ -56,16 +56,16 @@ public sealed class TriggerConditionState
         {
             return;
         }
-        SatisfiedByTriggerId.Remove(runtimeTriggerId);
-        SatisfiedAtByTriggerId.Remove(runtimeTriggerId);
+        _satisfiedByTriggerId.Remove(runtimeTriggerId);
+        _satisfiedAtByTriggerId.Remove(runtimeTriggerId);
     }
 
     public void ClearAll()
     {
-        SatisfiedByTriggerId.Clear();
-        SatisfiedByNamedFlag.Clear();
-        SatisfiedAtByTriggerId.Clear();
-        SatisfiedAtByNamedFlag.Clear();
+        _satisfiedByTriggerId.Clear();
+        _satisfiedByNamedFlag.Clear();
+        _satisfiedAtByTriggerId.Clear();
+        _satisfiedAtByNamedFlag.Clear();
     }
 
     // True over true keeps the first stamp, so re-setting a flag does not restart a trigger's delay.

@@ -37,7 +37,7 @@ internal static class AngleSpring
         direction == Vector2.Zero ? 0f : MathF.Atan2(-direction.X, direction.Y) * Mathf.Rad2Deg;
 
     /// <summary>b − a wrapped into (−180, 180].</summary>
-    public static float DeltaAngle(float a, float b) => WrapAngle(b - a);
+    public static float DeltaAngle(float a, float b) => Mathf.DeltaAngle(a, b);
 
     public static Quaternion ZRotation(float degrees) =>
         Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * Mathf.Deg2Rad);
@@ -67,14 +67,8 @@ internal static class AngleSpring
         {
             return;
         }
-        var wrapped = WrapAngle(current);
+        var wrapped = Mathf.DeltaAngle(0f, current);
         spring.Target -= current - wrapped;
         spring.Value = wrapped;
-    }
-
-    private static float WrapAngle(float degrees)
-    {
-        var wrapped = degrees - 360f * MathF.Floor(degrees / 360f);
-        return wrapped > 180f ? wrapped - 360f : wrapped;
     }
 }

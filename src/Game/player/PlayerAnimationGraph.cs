@@ -140,7 +140,6 @@ internal sealed class PlayerAnimationGraph
             clip.WrapMode = AnimationWrapMode.Loop;
             _walkPlayable = _graph!.CreateClipPlayer(clip);
             _walkPlayable.Time = 0;
-            _walkPlayable.Speed = speed;
             _baseMixer!.ConnectInput(1, _walkPlayable, Mathf.Clamp01(_baseWalkWeight));
             _walkPlayableClipUsed = clip;
         }

@@ -47,15 +47,8 @@ internal sealed class PlayerKnockback
     public void Reset()
     {
         _visualBumpRoutine = null;
-        _meleeKnockbackRoutine = null;
         _explosionKnockbackRoutine = null;
-        _meleeKnockbackActive = false;
-        if (_rigidbody.IsAlive())
-        {
-            _rigidbody.LinearDamping = _initialLinearDamping;
-            _rigidbody.BodyType = _initialBodyType;
-            ZeroVelocities(_rigidbody);
-        }
+        EndMeleeKnockback();
     }
 
     /// <summary>Pushes the player away from <paramref name="source"/>, then bumps the visual spring.</summary>

@@ -61,7 +61,7 @@ internal sealed class PlayerUpperBodyActions
 
     public void StartShotThenReload() => StartUpperAction(ShotThenReloadRoutine());
 
-    public void StartHit() => StartUpperAction(SingleActionRoutine(_owner.hitClip!));
+    public void StartHit() => StartUpperAction(HitRoutine());
 
     public void Stop()
     {
@@ -107,10 +107,11 @@ internal sealed class PlayerUpperBodyActions
         EndUpperAction();
     }
 
-    private IEnumerator SingleActionRoutine(AnimationClip clip)
+    private IEnumerator HitRoutine()
     {
         _upperActionActive = true;
-        var speed = clip == _owner.hitClip ? MathF.Max(0.01f, _owner.hitPlaybackSpeed) : 1f;
+        var clip = _owner.hitClip!;
+        var speed = MathF.Max(0.01f, _owner.hitPlaybackSpeed);
         _graph.PlayUpperClip(clip, speed, 1f, clip.Name);
         yield return new WaitForSeconds(ActionSeconds(clip, speed));
         EndUpperAction();

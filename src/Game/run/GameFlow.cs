@@ -104,8 +104,7 @@ public sealed class GameFlow : EventListener<GameEvent>
         {
             SuppressMissionRayForConfirmStartThisFrame = true;
         }
-        _dispatched = true;
-        StartRun();
+        EnsureGameStartedIfNotYetDispatchedInstance();
     }
 
     protected override void LateUpdate() => SuppressMissionRayForConfirmStartThisFrame = false;
@@ -199,15 +198,7 @@ public sealed class GameFlow : EventListener<GameEvent>
     }
 
     [OnEvent(GameEvent.DialogueEnded)]
-    private void OnDialogueEndedDispatchGameStartedIfNeeded()
-    {
-        if (_dispatched)
-        {
-            return;
-        }
-        _dispatched = true;
-        StartRun();
-    }
+    private void OnDialogueEndedDispatchGameStartedIfNeeded() => EnsureGameStartedIfNotYetDispatchedInstance();
 
     [OnEvent(GameEvent.EnemyDied)]
     private void OnEnemyDied()

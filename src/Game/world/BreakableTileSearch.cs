@@ -7,6 +7,9 @@ namespace Zelk48.SampleScene;
 /// <summary>Which breakable low-wall cells of one tilemap a shot along a segment or an explosion disc takes.</summary>
 internal static class BreakableTileSearch
 {
+    // Every shot walks its segment; the walk is read to the end before the next one can start.
+    private static readonly List<Vector3Int> _walkScratch = new();
+
     /// <summary>
     /// The breakable cells among the first <paramref name="budget"/> cells walked from the start to the end (empty
     /// cells count against the budget). The furthest of them along the ray replaces the best so far when strictly
@@ -16,7 +19,7 @@ internal static class BreakableTileSearch
         int budget, ref float bestAlong, ref Vector3 furthestCentre, List<Vector3Int> breakable)
     {
         breakable.Clear();
-        var walked = new List<Vector3Int>();
+        var walked = _walkScratch;
         WallCellWalk.SupercoverCellsXY(tilemap.WorldToCell(start), tilemap.WorldToCell(end), budget, walked);
         foreach (var cell in walked)
         {
@@ -33,6 +36,7 @@ internal static class BreakableTileSearch
             }
             breakable.Add(cell);
         }
+        walked.Clear();
     }
 
     /// <summary>
