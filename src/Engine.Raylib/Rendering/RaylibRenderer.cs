@@ -44,7 +44,7 @@ public sealed class RaylibRenderer : IEngineSystem
 
     public int Order => 0;
 
-    /// <summary>The labels outside any canvas, drawn among the renderers; without it they are left to the interface pass.</summary>
+    /// <summary>The labels outside any canvas, drawn among the renderers; the interface pass sets it, as it owns the fonts.</summary>
     internal IWorldLabelDrawer? WorldLabels { get; set; }
 
     public void BeginFrame()

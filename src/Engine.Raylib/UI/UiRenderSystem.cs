@@ -15,8 +15,7 @@ namespace Zelka.Engine.Raylib.UI;
 /// <summary>
 /// Draws over the world every canvas by sorting order, each in hierarchy order, with canvas-group alpha. The text
 /// labels outside any canvas it hands to the world renderer, which draws them among the world's renderers by sorting
-/// order (so a picture in front of the world covers them); without a world renderer it draws them first, over the
-/// world, through the main camera.
+/// order (so a picture in front of the world covers them).
 /// Fonts are rasterised at the first frame for the characters registered in <see cref="FontCodePoints"/>. The
 /// desktop host creates it once the window is open, after the world renderer; it registers itself.
 /// </summary>
@@ -29,19 +28,16 @@ public sealed class UiRenderSystem : IEngineSystem, IWorldLabelDrawer, IDisposab
     private readonly List<Canvas> _canvases = [];
     private readonly List<UiDrawItem> _items = [];
     private readonly List<UiVertex> _triangles = [];
-    private readonly List<TextLabel> _worldLabels = [];
-    private readonly RaylibRenderer? _worldRenderer;
+    private readonly RaylibRenderer _worldRenderer;
     private UiFontSet? _fonts;
 
     public UiRenderSystem(string? fontsDirectory = null)
     {
+        _worldRenderer = EngineSystems.Find<RaylibRenderer>() ?? throw new InvalidOperationException(
+            "Register the world renderer before the interface renderer: it draws the world's text labels.");
         _fontsDirectory = fontsDirectory ?? ContentPaths.Combine("fonts");
         EngineSystems.Register(this);
-        _worldRenderer = EngineSystems.Find<RaylibRenderer>();
-        if (_worldRenderer != null)
-        {
-            _worldRenderer.WorldLabels = this;
-        }
+        _worldRenderer.WorldLabels = this;
     }
 
     public int Order => RenderOrder;
@@ -50,10 +46,6 @@ public sealed class UiRenderSystem : IEngineSystem, IWorldLabelDrawer, IDisposab
     {
         EnsureFonts();
         Rlgl.DisableBackfaceCulling();
-        if (!ReferenceEquals(_worldRenderer?.WorldLabels, this))
-        {
-            DrawWorldLabels();
-        }
         CanvasWalker.Collect(_canvases, _items);
         foreach (var item in _items)
         {
@@ -76,7 +68,7 @@ public sealed class UiRenderSystem : IEngineSystem, IWorldLabelDrawer, IDisposab
     public void Dispose()
     {
         EngineSystems.Unregister(this);
-        if (_worldRenderer != null && ReferenceEquals(_worldRenderer.WorldLabels, this))
+        if (ReferenceEquals(_worldRenderer.WorldLabels, this))
         {
             _worldRenderer.WorldLabels = null;
         }
@@ -149,20 +141,6 @@ public sealed class UiRenderSystem : IEngineSystem, IWorldLabelDrawer, IDisposab
     {
         EnsureFonts();
         DrawLabel(label, CanvasGroup.Resolve(label.Transform).Alpha, camera);
-    }
-
-    private void DrawWorldLabels()
-    {
-        var camera = Camera.Main;
-        if (camera == null)
-        {
-            return;
-        }
-        CollectWorldLabels(_worldLabels);
-        foreach (var label in _worldLabels)
-        {
-            DrawLabel(label, CanvasGroup.Resolve(label.Transform).Alpha, camera);
-        }
     }
 
     /// <summary>A canvas label (no camera: its world space is the screen) or a world label seen by a camera.</summary>

@@ -1,4 +1,3 @@
-using Xunit.Abstractions;
 using Zelka.Engine.Core;
 using Zelka.Engine.Raylib.Rendering;
 using Zelka.Engine.Rendering;
@@ -6,18 +5,13 @@ using Zelka.Engine.Rendering;
 namespace Zelka.Engine.Tests.Rendering;
 
 [Collection("Display")]
-public sealed class GpuTextureReleaseTests(ITestOutputHelper output)
+public sealed class GpuTextureReleaseTests
 {
     // A scene's own pictures (masks, painted sprites) are dropped with the scene rather than destroyed; their GPU
     // copies must go with them, or every reload adds to the window's memory.
-    [Fact]
+    [DisplayFact]
     public void ReloadingASceneThatPaintsItsOwnTextureKeepsTheGpuTextureCountFlat()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("Skipped: no DISPLAY (run under xvfb-run -a).");
-            return;
-        }
         using var display = DisplayWindow.Open();
         var host = display.Host;
         const string scene = "Assets/Scenes/PaintedPicture.scene";

@@ -20,14 +20,9 @@ public sealed class UiPanelDisplayTests(ITestOutputHelper output)
     private const string Chinese = "中文测试";
     private const string English = "English";
 
-    [Fact]
+    [DisplayFact]
     public void APanelDrawsChineseAndEnglishTextASpriteGlyphAFillAndAHalfAlphaGroup()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("Skipped: no DISPLAY (run under xvfb-run -a).");
-            return;
-        }
         using var display = DisplayWindow.Open();
         var host = display.Host;
         using var capture = Log.Capture();
