@@ -57,12 +57,7 @@ public static class HudSetup
         var prompt = Rect(canvas, CollectPromptObjectName, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 196f), Vector2.Zero);
         var box = Rect(prompt.Transform, "Box", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(240f, 56f));
         Picture(box, null, s_selectedFrameFill);
-        var textObject = new SceneObject("Text", box.Transform);
-        var textRect = textObject.AddComponent<RectTransform>();
-        textRect.AnchorMin = Vector2.Zero;
-        textRect.AnchorMax = Vector2.One;
-        textRect.SizeDelta = Vector2.Zero;
-        var label = textObject.AddComponent<TextLabel>();
+        var label = UiBuild.Stretch("Text", box.Transform).SceneObject.AddComponent<TextLabel>();
         label.FontSize = 30f;
         label.WordWrap = false;
         label.RaycastTarget = false;

@@ -128,12 +128,9 @@ internal sealed class MobileOverlayGamepadGate
         eventSystem.RaycastAll(screenPosition, _raycastScratch);
         foreach (var hit in _raycastScratch)
         {
-            for (var t = hit.SceneObject.Transform; t != null; t = t.Parent)
+            if (hit.SceneObject.Transform.IsChildOf(overlayRoot.Transform))
             {
-                if (t.SceneObject == overlayRoot)
-                {
-                    return true;
-                }
+                return true;
             }
         }
         return false;

@@ -74,9 +74,7 @@ internal sealed class TitleMenuSelection
         {
             return;
         }
-        var button = _title.continueGameButtonRoot.IsAlive() && _title.continueGameButtonRoot.SceneObject.ActiveInHierarchy
-            ? _title.continueGameButton
-            : _title.newGameButton;
+        var button = IsContinueShown ? _title.continueGameButton : _title.newGameButton;
         eventSystem.SetSelected(button.IsAlive() ? button.SceneObject : null);
         if (IsActiveInteractableMenuButton(button))
         {
@@ -107,8 +105,7 @@ internal sealed class TitleMenuSelection
         {
             target = _lastSelectedMenuButton;
         }
-        else if (_title.continueGameButtonRoot.IsAlive() && _title.continueGameButtonRoot.SceneObject.ActiveInHierarchy
-            && IsActiveInteractableMenuButton(_title.continueGameButton))
+        else if (IsContinueShown && IsActiveInteractableMenuButton(_title.continueGameButton))
         {
             target = _title.continueGameButton;
         }
@@ -131,6 +128,9 @@ internal sealed class TitleMenuSelection
         button.Select();
         _lastSelectedMenuButton = button;
     }
+
+    private bool IsContinueShown =>
+        _title.continueGameButtonRoot.IsAlive() && _title.continueGameButtonRoot.SceneObject.ActiveInHierarchy;
 
     private bool IsMenuButton(Button? button) =>
         button.IsAlive() && (button == _title.continueGameButton || button == _title.newGameButton);
