@@ -12,6 +12,10 @@ public sealed class BoxCollider2D : Collider2D
         get => _size;
         set
         {
+            if (_size == value)
+            {
+                return;
+            }
             _size = value;
             Rebuild();
         }

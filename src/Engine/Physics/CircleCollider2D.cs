@@ -12,6 +12,10 @@ public sealed class CircleCollider2D : Collider2D
         get => _radius;
         set
         {
+            if (_radius == value)
+            {
+                return;
+            }
             _radius = value;
             Rebuild();
         }

@@ -48,6 +48,10 @@ public abstract class Collider2D : Behaviour
         get => _offset;
         set
         {
+            if (_offset == value)
+            {
+                return;
+            }
             _offset = value;
             Rebuild();
         }
